@@ -1,0 +1,324 @@
+using System.Collections;
+using System.Numerics;
+using DeepStrike.Engine.Core;
+
+namespace DeepStrike.Engine.Scheduling;
+
+/// <summary>
+/// Delayed calls by method name, waiting routines and tweens. All run on scaled game time,
+/// once per frame after the frame steps, and end with the object that owns them.
+/// </summary>
+public sealed class Scheduler
+{
+    private struct InvokeEntry
+    {
+        public Component Target;
+        public string Method;
+        public Action<Component> Call;
+        public float Due;
+        public float Interval;
+        public bool Cancelled;
+    }
+
+    private readonly World _world;
+    private readonly List<InvokeEntry> _invokes = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<Tween> _tweens = new();
+    private static readonly Predicate<Routine> s_routineDone = r => r.IsDone;
+
+    internal Scheduler(World world) => _world = world;
+
+    public int PendingInvokes => _invokes.Count;
+    public int RunningRoutines => _routines.Count;
+    public int RunningTweens => _tweens.Count;
+
+    // --- delayed calls ----------------------------------------------------------------------------
+
+    internal void Invoke(Component target, string method, float delay, float interval)
+    {
+        var m = MethodCache.Get(target.GetType(), method);
+        if (m.NoArg is null)
+        {
+            _world.Log.Error($"{target}: no method '{method}' to call later.");
+            return;
+        }
+        _invokes.Add(new InvokeEntry
+        {
+            Target = target,
+            Method = method,
+            Call = m.NoArg,
+            Due = _world.Time.Now + MathF.Max(0f, delay),
+            Interval = interval,
+        });
+    }
+
+    internal void CancelInvokes(Component target, string? method)
+    {
+        for (var i = 0; i < _invokes.Count; i++)
+        {
+            var e = _invokes[i];
+            if (e.Target == target && (method is null || e.Method == method))
+            {
+                e.Cancelled = true;
+                _invokes[i] = e;
+            }
+        }
+    }
+
+    internal bool IsInvoking(Component target, string method)
+    {
+        for (var i = 0; i < _invokes.Count; i++)
+        {
+            var e = _invokes[i];
+            if (!e.Cancelled && e.Target == target && e.Method == method) return true;
+        }
+        return false;
+    }
+
+    // --- routines -----------------------------------------------------------------------------
+
+    internal Routine? StartRoutine(Component owner, IEnumerator body, string? name = null)
+    {
+        if (!owner.IsAlive || !owner.Entity.ActiveInHierarchy)
+        {
+            _world.Log.Error($"{owner}: cannot start a routine on an inactive or destroyed object.");
+            return null;
+        }
+        var r = new Routine(owner, body, name);
+        _routines.Add(r);
+        Step(r);
+        return r;
+    }
+
+    internal Routine? StartRoutine(Component owner, string method, object? argument)
+    {
+        var m = MethodCache.Get(owner.GetType(), method);
+        IEnumerator? body = null;
+        if (m.RoutineArg is not null && (argument is not null || m.Routine is null)) body = m.RoutineArg(owner, argument);
+        else if (m.Routine is not null) body = m.Routine(owner);
+        if (body is null)
+        {
+            _world.Log.Error($"{owner}: no routine named '{method}'.");
+            return null;
+        }
+        return StartRoutine(owner, body, method);
+    }
+
+    internal void StopRoutine(Routine? r) => r?.Stop();
+
+    internal void StopRoutines(Component owner)
+    {
+        for (var i = 0; i < _routines.Count; i++)
+            if (_routines[i].Owner == owner) _routines[i].Stop();
+    }
+
+    /// <summary>Stops routines started by name on a component.</summary>
+    public void StopRoutine(Component owner, string name)
+    {
+        for (var i = 0; i < _routines.Count; i++)
+            if (_routines[i].Owner == owner && _routines[i].Name == name) _routines[i].Stop();
+    }
+
+    private void Step(Routine r)
+    {
+        try
+        {
+            r.Advance(_world.Time);
+        }
+        catch (Exception ex)
+        {
+            r.Stop();
+            _world.Log.Error($"{r.Owner} routine {r.Name ?? "(anonymous)"} threw: {ex}");
+        }
+    }
+
+    // --- tweens -------------------------------------------------------------------------------
+
+    private Tween Start(TweenKind kind, Entity target, float duration)
+    {
+        var t = new Tween();
+        t.Kind = kind;
+        t.Target = target;
+        t.Duration = MathF.Max(0f, duration);
+        _tweens.Add(t);
+        return t;
+    }
+
+    /// <summary>Tweens a number from <paramref name="from"/> to <paramref name="to"/>; owned by <paramref name="owner"/>.</summary>
+    public Tween Value(Entity owner, float from, float to, float duration)
+    {
+        var t = Start(TweenKind.Value, owner, duration);
+        t.From = from;
+        t.To = to;
+        t.FromCaptured = true;
+        return t;
+    }
+
+    public Tween ScaleTo(Entity target, Vector3 to, float duration)
+    {
+        var t = Start(TweenKind.Scale, target, duration);
+        t.To3 = to;
+        return t;
+    }
+
+    /// <summary>Sets the scale to <paramref name="from"/> at once and tweens back to the current scale.</summary>
+    public Tween ScaleFrom(Entity target, Vector3 from, float duration)
+    {
+        var t = Start(TweenKind.Scale, target, duration);
+        t.To3 = target.Transform.LocalScale;
+        t.From3 = from;
+        t.FromCaptured = true;
+        target.Transform.LocalScale = from;
+        return t;
+    }
+
+    /// <summary>Moves one local axis (0 x, 1 y, 2 z) to a value.</summary>
+    public Tween MoveLocal(Entity target, int axis, float to, float duration)
+    {
+        var kind = axis switch { 0 => TweenKind.LocalMoveX, 1 => TweenKind.LocalMoveY, _ => TweenKind.LocalMoveZ };
+        var t = Start(kind, target, duration);
+        t.To = to;
+        return t;
+    }
+
+    /// <summary>Stops every tween of an entity where it stands, without completing it.</summary>
+    public void Remove(Entity target)
+    {
+        for (var i = 0; i < _tweens.Count; i++)
+            if (_tweens[i].Target == target) _tweens[i].IsDone = true;
+    }
+
+    public bool IsTweening(Entity target)
+    {
+        for (var i = 0; i < _tweens.Count; i++)
+            if (!_tweens[i].IsDone && _tweens[i].Target == target) return true;
+        return false;
+    }
+
+    private void Advance(Tween t, float dt)
+    {
+        if (!t.Target.IsAlive) { t.IsDone = true; return; }
+        t.Elapsed += dt;
+        if (t.Elapsed < t.Delay) return;
+        if (!t.FromCaptured)
+        {
+            var tr = t.Target.Transform;
+            switch (t.Kind)
+            {
+                case TweenKind.Scale: t.From3 = tr.LocalScale; break;
+                case TweenKind.LocalMoveX: t.From = tr.LocalPosition.X; break;
+                case TweenKind.LocalMoveY: t.From = tr.LocalPosition.Y; break;
+                case TweenKind.LocalMoveZ: t.From = tr.LocalPosition.Z; break;
+            }
+            t.FromCaptured = true;
+        }
+        var p = t.Duration <= 0f ? 1f : (t.Elapsed - t.Delay) / t.Duration;
+        var done = p >= 1f;
+        var k = done ? 1f : Easing.Apply(t.Ease, p);
+        float value;
+        switch (t.Kind)
+        {
+            case TweenKind.Scale:
+                t.Target.Transform.LocalScale = done ? t.To3 : t.From3 + (t.To3 - t.From3) * k;
+                value = k;
+                break;
+            case TweenKind.Value:
+                value = done ? t.To : t.From + (t.To - t.From) * k;
+                break;
+            default:
+            {
+                value = done ? t.To : t.From + (t.To - t.From) * k;
+                var tr = t.Target.Transform;
+                var lp = tr.LocalPosition;
+                if (t.Kind == TweenKind.LocalMoveX) lp.X = value;
+                else if (t.Kind == TweenKind.LocalMoveY) lp.Y = value;
+                else lp.Z = value;
+                tr.LocalPosition = lp;
+                break;
+            }
+        }
+        try
+        {
+            t.UpdateAction?.Invoke(value);
+            if (t.UpdateMethod is not null && t.CallbackTarget is { IsAlive: true } cb)
+            {
+                var m = MethodCache.Get(cb.GetType(), t.UpdateMethod);
+                if (m.FloatArg is not null) m.FloatArg(cb, value);
+                else if (m.AnyArg is not null) m.AnyArg(cb, value);
+                else if (m.NoArg is not null) m.NoArg(cb);
+                else _world.Log.Error($"{cb}: no method '{t.UpdateMethod}' for a tween update.");
+            }
+            if (!done) return;
+            t.IsDone = true;
+            t.CompleteAction?.Invoke();
+            if (t.CompleteMethod is not null && t.CallbackTarget is { IsAlive: true } cc)
+            {
+                var m = MethodCache.Get(cc.GetType(), t.CompleteMethod);
+                if (m.NoArg is not null) m.NoArg(cc);
+                else _world.Log.Error($"{cc}: no method '{t.CompleteMethod}' for a tween completion.");
+            }
+        }
+        catch (Exception ex)
+        {
+            t.IsDone = true;
+            _world.Log.Error($"Tween on {t.Target} threw: {ex}");
+        }
+    }
+
+    // --- the tick -----------------------------------------------------------------------------
+
+    internal void Tick()
+    {
+        var time = _world.Time;
+        var now = time.Now;
+
+        var n = _invokes.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var e = _invokes[i];
+            if (e.Cancelled || !e.Target.IsAlive) { e.Cancelled = true; _invokes[i] = e; continue; }
+            if (now + 1e-6f < e.Due) continue;
+            if (e.Interval > 0f) e.Due += e.Interval;
+            else e.Cancelled = true;
+            _invokes[i] = e;
+            try { e.Call(e.Target); }
+            catch (Exception ex) { _world.Log.Error($"{e.Target} threw in delayed call {e.Method}: {ex}"); }
+        }
+        for (var i = _invokes.Count - 1; i >= 0; i--)
+            if (_invokes[i].Cancelled) _invokes.RemoveAt(i);
+
+        n = _routines.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (r.IsDone) continue;
+            if (!r.Owner.IsAlive || !r.Owner.Entity.ActiveInHierarchy) { r.Stop(); continue; }
+            if (r.Ready(time)) Step(r);
+        }
+        _routines.RemoveAll(s_routineDone);
+
+        var dt = time.DeltaTime;
+        n = _tweens.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var t = _tweens[i];
+            if (!t.IsDone) Advance(t, dt);
+        }
+        for (var i = _tweens.Count - 1; i >= 0; i--)
+        {
+            var t = _tweens[i];
+            if (!t.IsDone) continue;
+            _tweens.RemoveAt(i);
+        }
+    }
+
+    /// <summary>Drops work whose owners have gone; runs at the end of a frame.</summary>
+    internal void Compact()
+    {
+        for (var i = _invokes.Count - 1; i >= 0; i--)
+            if (!_invokes[i].Target.IsAlive) _invokes.RemoveAt(i);
+        for (var i = 0; i < _routines.Count; i++)
+            if (!_routines[i].Owner.IsAlive) _routines[i].Stop();
+        _routines.RemoveAll(s_routineDone);
+    }
+}

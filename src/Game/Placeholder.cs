@@ -1,0 +1,1 @@
+namespace DeepStrike.Game; internal static class Placeholder {}
