@@ -66,21 +66,37 @@ public abstract class Component : EngineObject
     internal void Bind(Entity e) => _entity = e;
 
     // --- lifecycle, overridden by behaviours -------------------------------------------------
-    protected internal virtual void OnCreate() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnStart() { }
-    protected internal virtual void OnFixedUpdate() { }
-    protected internal virtual void OnUpdate() { }
-    protected internal virtual void OnLateUpdate() { }
-    protected internal virtual void OnGui(IGuiPainter gui) { }
-    protected internal virtual void OnPause(bool paused) { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnCreate() { }
+    protected virtual void OnEnable() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnStart() { }
+    protected virtual void OnFixedUpdate() { }
+    protected virtual void OnUpdate() { }
+    protected virtual void OnLateUpdate() { }
+    protected virtual void OnGui(IGuiPainter gui) { }
+    protected virtual void OnPause(bool paused) { }
+    protected virtual void OnDestroy() { }
 
     // --- physics callbacks --------------------------------------------------------------------
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+
+
+    // --- dispatch from the engine (the phases themselves stay protected) ---------------------
+    internal void RunCreate() => OnCreate();
+    internal void RunEnable() => OnEnable();
+    internal void RunDisable() => OnDisable();
+    internal void RunStart() => OnStart();
+    internal void RunFixedUpdate() => OnFixedUpdate();
+    internal void RunUpdate() => OnUpdate();
+    internal void RunLateUpdate() => OnLateUpdate();
+    internal void RunDestroy() => OnDestroy();
+    internal void RunGui(IGuiPainter gui) => OnGui(gui);
+    internal void RunPause(bool paused) => OnPause(paused);
+    internal void RunTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void RunTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void RunCollisionEnter(Collision collision) => OnCollisionEnter(collision);
 
     // --- conveniences -------------------------------------------------------------------------
     public T? GetComponent<T>() where T : class => Entity.GetComponent<T>();

@@ -115,7 +115,7 @@ internal sealed class Lifecycle
         {
             var c = list[i];
             if (!c.Runs) continue;
-            try { c.OnFixedUpdate(); } catch (Exception ex) { Fault(c, "OnFixedUpdate", ex); }
+            try { c.RunFixedUpdate(); } catch (Exception ex) { Fault(c, "OnFixedUpdate", ex); }
         }
     }
 
@@ -127,7 +127,7 @@ internal sealed class Lifecycle
         {
             var c = list[i];
             if (!c.Runs) continue;
-            try { c.OnUpdate(); } catch (Exception ex) { Fault(c, "OnUpdate", ex); }
+            try { c.RunUpdate(); } catch (Exception ex) { Fault(c, "OnUpdate", ex); }
         }
     }
 
@@ -139,7 +139,7 @@ internal sealed class Lifecycle
         {
             var c = list[i];
             if (!c.Runs) continue;
-            try { c.OnLateUpdate(); } catch (Exception ex) { Fault(c, "OnLateUpdate", ex); }
+            try { c.RunLateUpdate(); } catch (Exception ex) { Fault(c, "OnLateUpdate", ex); }
         }
     }
 
@@ -151,7 +151,7 @@ internal sealed class Lifecycle
         {
             var c = list[i];
             if (!c.Runs) continue;
-            try { c.OnGui(painter); } catch (Exception ex) { Fault(c, "OnGui", ex); }
+            try { c.RunGui(painter); } catch (Exception ex) { Fault(c, "OnGui", ex); }
         }
     }
 
@@ -163,26 +163,26 @@ internal sealed class Lifecycle
         {
             var c = list[i];
             if (!c.IsAlive || !c.Created) continue;
-            try { c.OnPause(paused); } catch (Exception ex) { Fault(c, "OnPause", ex); }
+            try { c.RunPause(paused); } catch (Exception ex) { Fault(c, "OnPause", ex); }
         }
     }
 
     public void TriggerEnter(Component c, Collider other)
     {
         if ((c.Phases & PhaseMask.TriggerEnter) == 0 || !c.IsAlive || !c.EnabledState) return;
-        try { c.OnTriggerEnter(other); } catch (Exception ex) { Fault(c, "OnTriggerEnter", ex); }
+        try { c.RunTriggerEnter(other); } catch (Exception ex) { Fault(c, "OnTriggerEnter", ex); }
     }
 
     public void TriggerExit(Component c, Collider other)
     {
         if ((c.Phases & PhaseMask.TriggerExit) == 0 || !c.IsAlive || !c.EnabledState) return;
-        try { c.OnTriggerExit(other); } catch (Exception ex) { Fault(c, "OnTriggerExit", ex); }
+        try { c.RunTriggerExit(other); } catch (Exception ex) { Fault(c, "OnTriggerExit", ex); }
     }
 
     public void CollisionEnter(Component c, Collision collision)
     {
         if ((c.Phases & PhaseMask.CollisionEnter) == 0 || !c.IsAlive || !c.EnabledState) return;
-        try { c.OnCollisionEnter(collision); } catch (Exception ex) { Fault(c, "OnCollisionEnter", ex); }
+        try { c.RunCollisionEnter(collision); } catch (Exception ex) { Fault(c, "OnCollisionEnter", ex); }
     }
 
     /// <summary>Ends a component: disable if enabled, then destroy.</summary>
@@ -219,11 +219,11 @@ internal sealed class Lifecycle
         {
             switch (kind)
             {
-                case CallKind.Create: c.OnCreate(); break;
-                case CallKind.Enable: c.OnEnable(); break;
-                case CallKind.Disable: c.OnDisable(); break;
-                case CallKind.Start: c.OnStart(); break;
-                case CallKind.Destroy: c.OnDestroy(); break;
+                case CallKind.Create: c.RunCreate(); break;
+                case CallKind.Enable: c.RunEnable(); break;
+                case CallKind.Disable: c.RunDisable(); break;
+                case CallKind.Start: c.RunStart(); break;
+                case CallKind.Destroy: c.RunDestroy(); break;
             }
         }
         catch (Exception ex)
