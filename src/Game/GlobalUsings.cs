@@ -1,0 +1,10 @@
+global using System.Numerics;
+global using DeepStrike.Engine.Core;
+global using DeepStrike.Engine.Scheduling;
+global using DeepStrike.Engine.Physics;
+global using DeepStrike.Engine.Rendering;
+global using DeepStrike.Engine.UI;
+global using DeepStrike.Engine.Input;
+global using DeepStrike.Engine.Audio;
+global using DeepStrike.Engine.Services;
+global using DeepStrike.Engine.Storage;

@@ -1,1 +1,0 @@
-namespace DeepStrike.Game; internal static class Placeholder {}

@@ -1,0 +1,12 @@
+namespace DeepStrike.Game.Scenes;
+
+/// <summary>Registers every scene of the game by name; the first one the game opens is "Menu".</summary>
+public static class GameScenes
+{
+    public const string First = "Menu";
+
+    public static void Register(World world)
+    {
+        world.Scenes.Register("Menu", MenuScene.Build);
+    }
+}
