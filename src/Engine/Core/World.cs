@@ -40,6 +40,7 @@ public sealed class World : IDisposable
     private bool _entitiesDirty;
     private bool _paused;
     private static readonly Predicate<Entity> s_deadEntity = e => !e.IsAlive;
+    private readonly NullGuiPainter _headlessPainter;
 
     public World(WorldOptions? options = null)
     {
@@ -56,6 +57,7 @@ public sealed class World : IDisposable
         Audio = new AudioSystem(this);
         Render = new RenderWorld(this);
         Services = new ServiceHub(this);
+        _headlessPainter = new NullGuiPainter(Render);
     }
 
     public WorldOptions Options { get; }
@@ -67,6 +69,9 @@ public sealed class World : IDisposable
     public Prefs Prefs { get; }
     public PhysicsWorld Physics { get; }
     public InputSystem Input { get; }
+
+    /// <summary>The canvases, their layout and the pointer dispatch.</summary>
+    public UiSystem Ui => Input.Ui;
     public AudioSystem Audio { get; }
     public RenderWorld Render { get; }
     public ServiceHub Services { get; }
@@ -206,7 +211,7 @@ public sealed class World : IDisposable
     public void Step(float realDelta)
     {
         Update(realDelta);
-        Gui(NullGuiPainter.Instance);
+        Gui(_headlessPainter);
         EndFrame();
     }
 

@@ -1,9 +1,114 @@
+using System.Numerics;
 using DeepStrike.Engine.Core;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace DeepStrike.Engine.Physics;
 
-/// <summary>Shape of an entity for contacts, triggers and queries.</summary>
+/// <summary>
+/// Shape of an entity for contacts, triggers and queries. A collider belongs to the nearest
+/// rigid body at or above its entity (one compound body per rigid body); without one it is static.
+/// The entity's scale multiplies the shape's size. A trigger has no collision response: it reports
+/// overlaps begining and ending instead.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+
+    private protected Collider()
+    {
+    }
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            // Membership of the trigger list changes, so the collider joins the world afresh.
+            if (Body is not null) World.Physics.Reattach(this);
+        }
+    }
+
+    /// <summary>The rigid body this collider moves with; null while it is static or not simulated.</summary>
+    public Rigidbody? AttachedRigidbody => Body?.Owner;
+
+    // --- bridge state ---------------------------------------------------------------------------
+    internal PhysicsBody? Body;
+    internal readonly List<RigidBodyShape> Shapes = new(1);
+    internal int Id;
+    internal bool Pending;
+    internal int TriggerIndex = -1;
+    internal int QueryStamp;
+    internal Rigidbody? LastRigidbody;
+    internal Vector3 BuiltScale;
+    internal Vector3 BuiltOffset;
+    internal Quaternion BuiltRotation = Quaternion.Identity;
+
+    protected sealed override void OnEnable() => World.Physics.ColliderEnabled(this);
+
+    protected sealed override void OnDisable() => World.Physics.ColliderDisabled(this);
+
+    /// <summary>Rebuilds the shapes after a size change; the collider keeps its body and pairs.</summary>
+    private protected void ShapeChanged()
+    {
+        if (Body is not null) World.Physics.RebuildShapes(this);
+    }
+
+    /// <summary>The collider's centre in its entity's local space.</summary>
+    internal abstract Vector3 LocalCenter { get; }
+
+    /// <summary>The base shape, centred on the origin and sized with <paramref name="scale"/>.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 scale);
+
+    /// <summary>The rotation that lays the base shape along the collider's axes.</summary>
+    private protected virtual Quaternion AxisRotation => Quaternion.Identity;
+
+    /// <summary>Makes this collider's shapes and adds them to <paramref name="body"/>.</summary>
+    internal virtual void AddShapes(PhysicsBody body)
+    {
+        var t = Entity.Transform;
+        BuiltScale = t.LossyScale;
+        RelativeFrame(body, out BuiltOffset, out BuiltRotation);
+        var shape = CreateShape(Abs(BuiltScale));
+        var rotation = JMatrix.CreateFromQuaternion(BuiltRotation * AxisRotation);
+        JVector offset = BuiltOffset;
+        var proxy = new ColliderShape(this, shape, offset, rotation);
+        Shapes.Add(proxy);
+        body.Jitter.AddShape(proxy, MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>Places the shape anew after its entity moved within the compound, without a rebuild.</summary>
+    internal bool TryMoveShape(PhysicsBody body)
+    {
+        if (Shapes.Count != 1 || Shapes[0] is not ColliderShape proxy) return false;
+        RelativeFrame(body, out var offset, out var rotation);
+        if (Vector3.DistanceSquared(offset, BuiltOffset) < 1e-10f && MathF.Abs(Quaternion.Dot(rotation, BuiltRotation)) > 0.9999999f)
+            return true;
+        BuiltOffset = offset;
+        BuiltRotation = rotation;
+        proxy.Translation = offset;
+        proxy.Transformation = JMatrix.CreateFromQuaternion(rotation * AxisRotation);
+        return true;
+    }
+
+    /// <summary>True when the collider's source data changed since its shapes were built.</summary>
+    internal virtual bool SourceChanged => false;
+
+    /// <summary>The collider's centre and rotation in the frame of <paramref name="body"/>.</summary>
+    private protected void RelativeFrame(PhysicsBody body, out Vector3 offset, out Quaternion rotation)
+    {
+        var t = Entity.Transform;
+        var bt = body.Entity.Transform;
+        var inverse = Quaternion.Inverse(bt.Rotation);
+        offset = Vector3.Transform(t.TransformPoint(LocalCenter) - bt.Position, inverse);
+        rotation = body.Entity == Entity ? Quaternion.Identity : Quaternion.Normalize(inverse * t.Rotation);
+    }
+
+    private protected static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    /// <summary>Jitter rejects shapes of no size; a collapsed axis keeps a sliver instead.</summary>
+    private protected static float AtLeastTiny(float v) => v > 1e-4f && float.IsFinite(v) ? v : 1e-4f;
 }

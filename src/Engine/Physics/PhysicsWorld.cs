@@ -1,19 +1,862 @@
+using System.Numerics;
 using DeepStrike.Engine.Core;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
 
 namespace DeepStrike.Engine.Physics;
 
-/// <summary>The bridge to the rigid-body simulation. (Placeholder until bodies arrive.)</summary>
+/// <summary>
+/// The bridge between the entities and the rigid-body simulation. Each physics step it:
+/// attaches bodies and colliders enabled since the last step; picks up static and kinematic
+/// entities that code moved (by transform version) and dynamic ones that code placed; turns the
+/// gathered pushes into velocity; runs the simulation; writes dynamic poses back to the transforms;
+/// and tests trigger overlaps. Contact and trigger reports wait for <see cref="DispatchEvents"/>.
+/// With interpolation on, the frame shows a blend of the last two poses and the true pose returns
+/// to the transform once the frame has ended, so physics steps always start from the truth.
+/// The simulation itself is made with the first body: a world without physics costs nothing.
+/// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
     private readonly World _world;
+    private readonly uint[] _ignoredLayers = new uint[32];
+    private readonly List<PhysicsBody> _moving = new(64);
+    private readonly List<PhysicsBody> _nested = new();
+    private readonly List<PhysicsBody> _statics = new(64);
+    private readonly List<Collider> _triggers = new(16);
+    private readonly List<Rigidbody> _pendingBodies = new(16);
+    private readonly List<Collider> _pendingColliders = new(16);
+    private readonly List<HingeJoint> _joints = new();
+    private readonly List<Collider> _colliderScratch = new();
+    private readonly List<IDynamicTreeProxy> _candidates = new(32);
+    private readonly ContactEvents _events = new();
+    private readonly TriggerTracker _triggerTracker = new();
+    private readonly Action<Arbiter> _onBeginCollide;
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly Action _onFrameEnded;
+    private JWorld? _jitter;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+    private int _rayMask;
+    private bool _rayHitsTriggers;
+    private int _nextColliderId;
+    private int _stepStamp;
+    private int _queryStamp;
+    private int _interpolated;
+    private bool _jointsDirty;
+    private bool _meshUnderBodyReported;
+    private bool _disposed;
 
-    internal PhysicsWorld(World world) => _world = world;
+    internal PhysicsWorld(World world)
+    {
+        _world = world;
+        _onBeginCollide = OnBeginCollide;
+        _rayPre = RayAccepts;
+        _rayPost = RayResultAccepts;
+        _onFrameEnded = RestoreTruePoses;
+    }
 
-    internal void Step(float dt) { }
+    /// <summary>Acceleration of every body that uses gravity.</summary>
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (_jitter is not null) _jitter.Gravity = value;
+        }
+    }
 
-    internal void DispatchEvents() { }
+    /// <summary>Bodies in the simulation: one per rigid body plus one per static collider.</summary>
+    public int BodyCount => _moving.Count + _statics.Count;
 
-    internal void Interpolate(float alpha) { }
+    /// <summary>Trigger overlaps currently in progress.</summary>
+    public int TriggerPairCount => _triggerTracker.PairCount;
 
-    public void Dispose() { }
+    // --- layers -----------------------------------------------------------------------------------
+
+    /// <summary>Switches contacts and trigger reports between two layers off (or back on).</summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        if (ignore)
+        {
+            _ignoredLayers[layerA] |= 1u << layerB;
+            _ignoredLayers[layerB] |= 1u << layerA;
+        }
+        else
+        {
+            _ignoredLayers[layerA] &= ~(1u << layerB);
+            _ignoredLayers[layerB] &= ~(1u << layerA);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        return (_ignoredLayers[layerA] & (1u << layerB)) != 0;
+    }
+
+    internal bool LayersCollide(int layerA, int layerB) => (_ignoredLayers[layerA] & (1u << layerB)) == 0;
+
+    private static void CheckLayer(int layer)
+    {
+        if ((uint)layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), "Layers are 0 to 31.");
+    }
+
+    // --- queries ----------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The nearest collider along a ray within <paramref name="maxDistance"/> whose layer is in
+    /// <paramref name="layerMask"/>. Triggers count only with <paramref name="hitTriggers"/>; a collider
+    /// that contains the origin is not hit.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.All, bool hitTriggers = false)
+    {
+        hit = default;
+        Flush();
+        var length = direction.Length();
+        if (_jitter is null || !(length > 1e-12f) || !(maxDistance > 0f) || !IsFinite(origin)) return false;
+        var unit = direction / length;
+        _rayMask = layerMask;
+        _rayHitsTriggers = hitTriggers;
+        if (!_jitter.DynamicTree.RayCast(origin, unit, maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var distance))
+            return false;
+        var collider = proxy is null ? null : OwnerOf(proxy);
+        if (collider is null) return false;
+        hit = new RaycastHit(collider, origin + unit * distance, normal, distance);
+        return true;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with every collider that overlaps the sphere and
+    /// whose layer is in <paramref name="layerMask"/>, each once, and returns how many. Triggers count
+    /// unless <paramref name="hitTriggers"/> is false. Nothing is allocated per call.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = Layers.All, bool hitTriggers = true)
+    {
+        results.Clear();
+        Flush();
+        if (_jitter is null || !(radius >= 0f) || !IsFinite(center)) return 0;
+        var r = MathF.Max(radius, 1e-6f);
+        var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
+        _candidates.Clear();
+        _jitter.DynamicTree.Query(_candidates, in box);
+        var stamp = ++_queryStamp;
+        var sphere = SupportPrimitives.CreateSphere(r);
+        var sphereOrientation = JQuaternion.Identity;
+        JVector spherePosition = center;
+        for (var i = 0; i < _candidates.Count; i++)
+        {
+            var collider = OwnerOf(_candidates[i]);
+            if (collider is null || collider.QueryStamp == stamp) continue;
+            if ((layerMask & (1 << collider.Entity.Layer)) == 0 || (!hitTriggers && collider.IsTrigger)) continue;
+            var shape = (RigidBodyShape)_candidates[i];
+            var body = shape.RigidBody;
+            if (body is null) continue;
+            var orientation = body.Orientation;
+            var position = body.Position;
+            if (!NarrowPhase.Overlap(in sphere, in shape, in sphereOrientation, in orientation, in spherePosition, in position))
+                continue;
+            collider.QueryStamp = stamp;
+            results.Add(collider);
+        }
+        _candidates.Clear();
+        return results.Count;
+    }
+
+    /// <summary>The point of a rigid body's colliders nearest to <paramref name="point"/>, and its distance
+    /// (0 inside); the body's position when it has no colliders.</summary>
+    internal Vector3 ClosestPoint(Rigidbody rb, Vector3 point, out float distance)
+    {
+        Flush();
+        var body = rb.Body;
+        var nearest = rb.Position;
+        distance = Vector3.Distance(nearest, point);
+        if (body is null || body.Colliders.Count == 0) return nearest;
+        var query = SupportPrimitives.CreatePoint();
+        var orientation = JQuaternion.Identity;
+        JVector position = point;
+        var best = float.PositiveInfinity;
+        for (var i = 0; i < body.Colliders.Count; i++)
+        {
+            var shapes = body.Colliders[i].Shapes;
+            for (var s = 0; s < shapes.Count; s++)
+            {
+                if (!shapes[s].Distance(in query, in orientation, in position, out _, out var onShape, out _, out var d))
+                {
+                    distance = 0f;
+                    return point;
+                }
+                if (d < best)
+                {
+                    best = d;
+                    nearest = onShape;
+                }
+            }
+        }
+        if (float.IsFinite(best)) distance = best;
+        return nearest;
+    }
+
+    private bool RayAccepts(IDynamicTreeProxy proxy)
+    {
+        var c = OwnerOf(proxy);
+        return c is not null && (_rayMask & (1 << c.Entity.Layer)) != 0 && (_rayHitsTriggers || !c.IsTrigger);
+    }
+
+    // A ray that starts inside a shape reports it at distance 0 with no normal; like a camera inside a
+    // hull, such a shape is looked through, not hit.
+    private bool RayResultAccepts(DynamicTree.RayCastResult result) =>
+        result.Lambda > 0f || result.Normal.LengthSquared() > 0f;
+
+    internal static Collider? OwnerOf(IDynamicTreeProxy proxy) => proxy switch
+    {
+        ColliderShape s => s.Owner,
+        MeshTriangleShape m => m.Owner,
+        _ => null,
+    };
+
+    // --- the step ---------------------------------------------------------------------------------
+
+    internal void Step(float dt)
+    {
+        if (_disposed || !(dt > 0f)) return;
+        Flush();
+        var jitter = _jitter;
+        if (jitter is null) return;
+        var stamp = ++_stepStamp;
+        _events.BeginStep();
+        SyncStatics(stamp);
+        PrepareMoving(dt, stamp);
+        jitter.Step(dt, multiThread: false);
+        FinishMoving();
+        _triggerTracker.Update(jitter, _triggers, this, _events, stamp);
+    }
+
+    internal void DispatchEvents()
+    {
+        if (_events.Count > 0) _events.Dispatch(_world.Lifecycle);
+    }
+
+    /// <summary>Shows interpolated bodies between their last two poses; <paramref name="alpha"/> is
+    /// the part of a step that has passed since the last one.</summary>
+    internal void Interpolate(float alpha)
+    {
+        if (_interpolated == 0 || _disposed) return;
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        var any = false;
+        for (var i = 0; i < _moving.Count; i++)
+            if (_moving[i].Depth == 0) any |= Blend(_moving[i], alpha);
+        for (var i = 0; i < _nested.Count; i++) any |= Blend(_nested[i], alpha);
+        if (any) RecordVersions();
+    }
+
+    private bool Blend(PhysicsBody b, float alpha)
+    {
+        var rb = b.Owner!;
+        if (rb.Interpolation != RigidbodyInterpolation.Interpolate || rb.IsKinematic) return false;
+        var t = b.Entity.Transform;
+        if (t.Version != b.SyncedVersion) return false; // code moved it this frame; the next step takes that pose
+        if (b.PreviousPosition == b.CurrentPosition && b.PreviousRotation == b.CurrentRotation && !b.ShowsBlend) return false;
+        var position = Vector3.Lerp(b.PreviousPosition, b.CurrentPosition, alpha);
+        var rotation = Quaternion.Slerp(b.PreviousRotation, b.CurrentRotation, alpha);
+        t.SetPositionAndRotation(position, rotation);
+        b.ShowsBlend = true;
+        return true;
+    }
+
+    // Runs when the frame has ended: drawn frames keep the blend, physics steps see the true pose.
+    private void RestoreTruePoses()
+    {
+        if (_interpolated == 0) return;
+        var any = false;
+        for (var i = 0; i < _moving.Count; i++)
+            if (_moving[i].Depth == 0) any |= Restore(_moving[i]);
+        for (var i = 0; i < _nested.Count; i++) any |= Restore(_nested[i]);
+        if (any) RecordVersions();
+    }
+
+    private static bool Restore(PhysicsBody b)
+    {
+        if (!b.ShowsBlend) return false;
+        b.ShowsBlend = false;
+        var t = b.Entity.Transform;
+        if (t.Version != b.SyncedVersion) return false;
+        t.SetPositionAndRotation(b.CurrentPosition, b.CurrentRotation);
+        return true;
+    }
+
+    private void SyncStatics(int stamp)
+    {
+        for (var i = 0; i < _statics.Count; i++)
+        {
+            var b = _statics[i];
+            var collider = b.Colliders[0];
+            var t = b.Entity.Transform;
+            if (t.Version == b.SyncedVersion && !collider.SourceChanged) continue;
+            b.SyncedVersion = t.Version;
+            b.MovedStamp = stamp;
+            b.Jitter.Position = t.Position;
+            b.Jitter.Orientation = t.Rotation;
+            if (t.LossyScale != collider.BuiltScale || collider.SourceChanged) RebuildShapes(collider);
+        }
+    }
+
+    private void PrepareMoving(float dt, int stamp)
+    {
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var b = _moving[i];
+            var rb = b.Owner!;
+            if (b.Colliders.Count > 0) SyncCompound(b);
+            if (b.MassDirty) ApplyMass(b);
+            b.Teleported = false;
+            if (rb.IsKinematic) DriveKinematic(b, rb, dt, stamp);
+            else PrepareDynamic(b, rb, dt);
+        }
+    }
+
+    // Colliders on child entities may be moved by code inside their compound (a turning turret); and
+    // a changed scale resizes a shape.
+    private void SyncCompound(PhysicsBody b)
+    {
+        var colliders = b.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var t = c.Entity.Transform;
+            if (t.LossyScale != c.BuiltScale) RebuildShapes(c);
+            else if (c.Entity != b.Entity && c.TryMoveShape(b) && !b.Jitter.IsActive) b.Jitter.SetActivationState(true);
+        }
+    }
+
+    private static void PrepareDynamic(PhysicsBody b, Rigidbody rb, float dt)
+    {
+        var j = b.Jitter;
+        var t = b.Entity.Transform;
+        if (t.Version != b.SyncedVersion)
+        {
+            // Code placed the entity: the body jumps there and keeps its velocity.
+            var position = t.Position;
+            var rotation = t.Rotation;
+            j.Position = position;
+            j.Orientation = rotation;
+            b.SetPose(position, rotation);
+            b.SyncedVersion = t.Version;
+            b.Teleported = true;
+        }
+        if (rb.HasMovePosition || rb.HasMoveRotation)
+        {
+            var position = rb.HasMovePosition ? rb.MovePositionTarget : (Vector3)j.Position;
+            var rotation = rb.HasMoveRotation ? rb.MoveRotationTarget : (Quaternion)j.Orientation;
+            rb.HasMovePosition = rb.HasMoveRotation = false;
+            j.Position = position;
+            j.Orientation = rotation;
+            b.SetPose(position, rotation);
+            b.Teleported = true;
+        }
+        rb.ApplyPushes(j, dt);
+
+        if (b.DampingStep != dt || b.DampingDrag != rb.Drag || b.DampingAngular != rb.AngularDrag)
+        {
+            // Jitter scales velocity by (1 - f) per step; f = k dt / (1 + k dt) gives v / (1 + k dt).
+            b.DampingStep = dt;
+            b.DampingDrag = rb.Drag;
+            b.DampingAngular = rb.AngularDrag;
+            var linear = rb.Drag * dt / (1f + rb.Drag * dt);
+            var angular = rb.AngularDrag * dt / (1f + rb.AngularDrag * dt);
+            j.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
+        }
+    }
+
+    // A kinematic body is led to its target by the velocity that reaches it in one step, so it
+    // pushes and carries dynamic bodies instead of jumping through them.
+    private static void DriveKinematic(PhysicsBody b, Rigidbody rb, float dt, int stamp)
+    {
+        var j = b.Jitter;
+        var t = b.Entity.Transform;
+        bool has;
+        Vector3 targetPosition;
+        Quaternion targetRotation;
+        if (rb.HasMovePosition || rb.HasMoveRotation)
+        {
+            targetPosition = rb.HasMovePosition ? rb.MovePositionTarget : (Vector3)j.Position;
+            targetRotation = rb.HasMoveRotation ? rb.MoveRotationTarget : (Quaternion)j.Orientation;
+            rb.HasMovePosition = rb.HasMoveRotation = false;
+            b.WriteTarget = true;
+            has = true;
+        }
+        else if (t.Version != b.SyncedVersion)
+        {
+            targetPosition = t.Position;
+            targetRotation = t.Rotation;
+            b.SyncedVersion = t.Version;
+            b.WriteTarget = false;
+            has = true;
+        }
+        else
+        {
+            targetPosition = default;
+            targetRotation = default;
+            has = false;
+        }
+        rb.ClearPushes();
+
+        if (!has)
+        {
+            if (b.KinematicDriven)
+            {
+                j.Velocity = JVector.Zero;
+                j.AngularVelocity = JVector.Zero;
+                b.KinematicDriven = false;
+            }
+            return;
+        }
+        Vector3 current = j.Position;
+        Quaternion currentRotation = j.Orientation;
+        j.Velocity = (targetPosition - current) / dt;
+        var delta = Quaternion.Normalize(targetRotation * Quaternion.Inverse(currentRotation));
+        if (delta.W < 0f) delta = Quaternion.Negate(delta);
+        var sinHalf = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
+        var spin = sinHalf > 1e-6f
+            ? new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f)) / dt)
+            : Vector3.Zero;
+        j.AngularVelocity = spin;
+        b.KinematicDriven = true;
+        b.HasTarget = true;
+        b.TargetPosition = targetPosition;
+        b.TargetRotation = targetRotation;
+        b.MovedStamp = stamp;
+    }
+
+    private void FinishMoving()
+    {
+        var any = false;
+        for (var i = 0; i < _moving.Count; i++)
+            if (_moving[i].Depth == 0) any |= Finish(_moving[i]);
+        for (var i = 0; i < _nested.Count; i++) any |= Finish(_nested[i]);
+        if (any) RecordVersions();
+    }
+
+    private static bool Finish(PhysicsBody b)
+    {
+        var j = b.Jitter;
+        var rb = b.Owner!;
+        var t = b.Entity.Transform;
+        if (rb.IsKinematic)
+        {
+            if (!b.HasTarget) return false;
+            b.HasTarget = false;
+            // The integrated turn can miss the target by a hair; land exactly on it.
+            Vector3 position = j.Position;
+            Quaternion rotation = j.Orientation;
+            if (Vector3.DistanceSquared(position, b.TargetPosition) > 1e-8f) j.Position = b.TargetPosition;
+            if (MathF.Abs(Quaternion.Dot(rotation, b.TargetRotation)) < 0.9999999f) j.Orientation = b.TargetRotation;
+            b.SetPose(b.TargetPosition, b.TargetRotation);
+            if (!b.WriteTarget) return false;
+            t.SetPositionAndRotation(b.TargetPosition, b.TargetRotation);
+            return true;
+        }
+        if (!j.IsActive && !b.Teleported)
+        {
+            b.PreviousPosition = b.CurrentPosition;
+            b.PreviousRotation = b.CurrentRotation;
+            return false;
+        }
+        Vector3 spin = j.AngularVelocity;
+        var clamped = rb.ClampSpin(spin);
+        if (clamped != spin) j.AngularVelocity = clamped;
+        b.PreviousPosition = b.CurrentPosition;
+        b.PreviousRotation = b.CurrentRotation;
+        b.CurrentPosition = j.Position;
+        b.CurrentRotation = j.Orientation;
+        t.SetPositionAndRotation(b.CurrentPosition, b.CurrentRotation);
+        return true;
+    }
+
+    // After all writes: a parent's write moves its children's transforms too, so versions are read last.
+    private void RecordVersions()
+    {
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var b = _moving[i];
+            b.SyncedVersion = b.Entity.Transform.Version;
+        }
+    }
+
+    // --- joining and leaving the simulation ----------------------------------------------------------
+
+    internal void RigidbodyEnabled(Rigidbody rb)
+    {
+        if (rb.Pending || _disposed) return;
+        rb.Pending = true;
+        _pendingBodies.Add(rb);
+    }
+
+    internal void RigidbodyDisabled(Rigidbody rb)
+    {
+        if (rb.Body is not null) RemoveBody(rb.Body);
+    }
+
+    internal void ColliderEnabled(Collider c) => Queue(c);
+
+    internal void ColliderDisabled(Collider c) => Detach(c);
+
+    internal void JointEnabled(HingeJoint joint)
+    {
+        if (!_joints.Contains(joint)) _joints.Add(joint);
+        _jointsDirty = true;
+    }
+
+    internal void JointDisabled(HingeJoint joint) => _joints.Remove(joint);
+
+    /// <summary>Takes a collider out and queues it to join again, for changes of its kind.</summary>
+    internal void Reattach(Collider c)
+    {
+        Detach(c);
+        if (c.IsAlive && c.IsActiveAndEnabled) Queue(c);
+    }
+
+    /// <summary>New shapes for a collider that keeps its body and its trigger pairs.</summary>
+    internal void RebuildShapes(Collider c)
+    {
+        var b = c.Body;
+        if (b is null) return;
+        if (b.IsStatic) b.Jitter.ClearShapes(MassInertiaUpdateMode.Preserve);
+        else
+            for (var i = 0; i < c.Shapes.Count; i++) b.Jitter.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+        c.Shapes.Clear();
+        c.AddShapes(b);
+        if (!b.IsStatic)
+        {
+            b.MassDirty = true;
+            b.Jitter.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Attaches what was enabled since the last call. Runs before each step and each query,
+    /// so a body spawned this frame is already hit by a ray cast in the same frame.</summary>
+    internal void Flush()
+    {
+        if (_pendingBodies.Count == 0 && _pendingColliders.Count == 0 && !_jointsDirty) return;
+        if (_disposed)
+        {
+            _pendingBodies.Clear();
+            _pendingColliders.Clear();
+            return;
+        }
+        for (var i = 0; i < _pendingBodies.Count; i++)
+        {
+            var rb = _pendingBodies[i];
+            rb.Pending = false;
+            if (rb.IsAlive && rb.IsActiveAndEnabled && rb.Body is null) CreateBody(rb);
+        }
+        _pendingBodies.Clear();
+        for (var i = 0; i < _pendingColliders.Count; i++)
+        {
+            var c = _pendingColliders[i];
+            c.Pending = false;
+            if (c.IsAlive && c.IsActiveAndEnabled && c.Body is null) Attach(c);
+        }
+        _pendingColliders.Clear();
+        if (_jointsDirty && _jitter is not null)
+        {
+            _jointsDirty = false;
+            for (var i = 0; i < _joints.Count; i++) _joints[i].Refresh(_jitter);
+        }
+    }
+
+    private JWorld Jitter()
+    {
+        if (_jitter is not null) return _jitter;
+        var w = new JWorld
+        {
+            Gravity = _gravity,
+            BroadPhaseFilter = new PairFilter(this),
+        };
+        _jitter = w;
+        _world.FrameEnded += _onFrameEnded;
+        return w;
+    }
+
+    private void Queue(Collider c)
+    {
+        if (c.Pending || _disposed) return;
+        c.Pending = true;
+        _pendingColliders.Add(c);
+    }
+
+    private void CreateBody(Rigidbody rb)
+    {
+        var world = Jitter();
+        var t = rb.Entity.Transform;
+        var j = world.CreateRigidBody();
+        var b = new PhysicsBody(j, rb.Entity, rb);
+        var position = t.Position;
+        var rotation = t.Rotation;
+        j.Position = position;
+        j.Orientation = rotation;
+        rb.ApplySettings(j);
+        j.BeginCollide += _onBeginCollide;
+        b.SetPose(position, rotation);
+        b.Depth = RigidbodiesAbove(rb.Entity);
+        rb.Body = b;
+        b.ListIndex = _moving.Count;
+        _moving.Add(b);
+        if (b.Depth > 0) InsertNested(b);
+        if (rb.Interpolation == RigidbodyInterpolation.Interpolate) _interpolated++;
+
+        // Colliders of the tree may already be simulated on their own (static, or with a parent's body).
+        _colliderScratch.Clear();
+        rb.Entity.GetComponentsInChildren(_colliderScratch);
+        for (var i = 0; i < _colliderScratch.Count; i++)
+        {
+            var c = _colliderScratch[i];
+            if (!c.IsActiveAndEnabled || c is MeshCollider || c.Body == b || FindRigidbody(c) != rb) continue;
+            if (c.Body is not null) Detach(c);
+            AttachTo(c, b);
+        }
+        _colliderScratch.Clear();
+        ApplyMass(b);
+        b.SyncedVersion = t.Version;
+        _jointsDirty = true;
+    }
+
+    private void Attach(Collider c)
+    {
+        var rb = FindRigidbody(c);
+        if (rb is not null && c is not MeshCollider)
+        {
+            if (rb.Body is null) CreateBody(rb);
+            if (c.Body is null && rb.Body is not null) AttachTo(c, rb.Body);
+            return;
+        }
+        if (rb is not null && !_meshUnderBodyReported)
+        {
+            _meshUnderBodyReported = true;
+            _world.Log.Error($"Mesh collider '{c.Entity.Name}' is under a rigid body; mesh colliders are static and do not move with it.");
+        }
+        var world = Jitter();
+        var t = c.Entity.Transform;
+        var j = world.CreateRigidBody();
+        j.MotionType = MotionType.Static;
+        j.Position = t.Position;
+        j.Orientation = t.Rotation;
+        var b = new PhysicsBody(j, c.Entity, null);
+        b.SetPose(t.Position, t.Rotation);
+        b.ListIndex = _statics.Count;
+        _statics.Add(b);
+        AttachTo(c, b);
+        b.SyncedVersion = t.Version;
+    }
+
+    private void AttachTo(Collider c, PhysicsBody b)
+    {
+        if (c.Id == 0) c.Id = ++_nextColliderId;
+        c.Body = b;
+        c.LastRigidbody = b.Owner;
+        b.Colliders.Add(c);
+        c.AddShapes(b);
+        // Counts as moved for the next trigger pass, so a volume spawned around a resting body reports it.
+        b.MovedStamp = _stepStamp + 1;
+        if (!b.IsStatic) b.MassDirty = true;
+        if (c.IsTrigger)
+        {
+            c.TriggerIndex = _triggers.Count;
+            _triggers.Add(c);
+        }
+    }
+
+    /// <summary>Takes a collider out of the simulation at once; overlaps it was in end with an exit.</summary>
+    private void Detach(Collider c)
+    {
+        var b = c.Body;
+        if (b is null) return;
+        _triggerTracker.Forget(c, _events);
+        RemoveTrigger(c);
+        if (b.IsStatic)
+        {
+            RemoveAt(_statics, b);
+            _jitter!.Remove(b.Jitter);
+            b.Colliders.Clear();
+        }
+        else
+        {
+            for (var i = 0; i < c.Shapes.Count; i++) b.Jitter.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+            b.Colliders.Remove(c);
+            b.MassDirty = true;
+            b.Jitter.SetActivationState(true);
+        }
+        c.Shapes.Clear();
+        c.Body = null;
+    }
+
+    /// <summary>Takes a rigid body out at once; colliders of its tree that stay enabled join again
+    /// at the next step, static or with a parent's body.</summary>
+    private void RemoveBody(PhysicsBody b)
+    {
+        var rb = b.Owner!;
+        for (var i = 0; i < b.Colliders.Count; i++)
+        {
+            var c = b.Colliders[i];
+            _triggerTracker.Forget(c, _events);
+            RemoveTrigger(c);
+            c.Shapes.Clear();
+            c.Body = null;
+            if (c.IsAlive && c.IsActiveAndEnabled) Queue(c);
+        }
+        b.Colliders.Clear();
+        rb.RememberMotion(b.Jitter);
+        RemoveAt(_moving, b);
+        if (b.Depth > 0) _nested.Remove(b);
+        if (rb.Interpolation == RigidbodyInterpolation.Interpolate && _interpolated > 0) _interpolated--;
+        _jitter!.Remove(b.Jitter);
+        rb.Body = null;
+        _jointsDirty = true;
+    }
+
+    private void RemoveTrigger(Collider c)
+    {
+        var index = c.TriggerIndex;
+        if (index < 0) return;
+        var last = _triggers.Count - 1;
+        var moved = _triggers[last];
+        _triggers[index] = moved;
+        moved.TriggerIndex = index;
+        _triggers.RemoveAt(last);
+        c.TriggerIndex = -1;
+    }
+
+    private static void RemoveAt(List<PhysicsBody> list, PhysicsBody b)
+    {
+        var index = b.ListIndex;
+        if (index < 0 || index >= list.Count || list[index] != b) return;
+        var last = list.Count - 1;
+        var moved = list[last];
+        list[index] = moved;
+        moved.ListIndex = index;
+        list.RemoveAt(last);
+        b.ListIndex = -1;
+    }
+
+    // Nested bodies are written after their parents, shallow before deep.
+    private void InsertNested(PhysicsBody b)
+    {
+        var at = _nested.Count;
+        while (at > 0 && _nested[at - 1].Depth > b.Depth) at--;
+        _nested.Insert(at, b);
+    }
+
+    private static int RigidbodiesAbove(Entity entity)
+    {
+        var n = 0;
+        for (var t = entity.Transform.Parent; t is not null; t = t.Parent)
+            if (EnabledRigidbody(t.Entity) is not null) n++;
+        return n;
+    }
+
+    /// <summary>The nearest enabled rigid body at or above the collider's entity.</summary>
+    private static Rigidbody? FindRigidbody(Collider c)
+    {
+        for (var t = c.Entity.Transform; t is not null; t = t.Parent)
+        {
+            var rb = EnabledRigidbody(t.Entity);
+            if (rb is not null) return rb;
+        }
+        return null;
+    }
+
+    private static Rigidbody? EnabledRigidbody(Entity e)
+    {
+        var components = e.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Rigidbody rb && rb.IsAlive && rb.IsActiveAndEnabled) return rb;
+        return null;
+    }
+
+    private void ApplyMass(PhysicsBody b)
+    {
+        b.MassDirty = false;
+        var rb = b.Owner!;
+        try
+        {
+            b.Jitter.SetMassInertia(rb.Mass);
+        }
+        catch (ArgumentException)
+        {
+            // Shapes too thin to have an inertia; a unit tensor keeps the body usable.
+            var inertia = JSymmetricMatrix.Identity;
+            b.Jitter.SetMassInertia(in inertia, rb.Mass);
+        }
+    }
+
+    // --- contacts -----------------------------------------------------------------------------------
+
+    // Called by Jitter during its step, once for each of the two bodies of a new contact: only record.
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var keyA = data.Key.Key1;
+        var keyB = data.Key.Key2;
+        if (_events.HasContact(keyA, keyB)) return;
+        var bodyA = arbiter.Body1;
+        var bodyB = arbiter.Body2;
+        var a = FindCollider(bodyA, keyA);
+        var b = FindCollider(bodyB, keyB);
+        if (a is null || b is null) return;
+
+        JVector positionA = bodyA.Position;
+        JVector positionB = bodyB.Position;
+        Vector3 point, normal;
+        if ((data.UsageMask & ContactData.MaskContact0) != 0)
+        {
+            // Midway between the two surfaces: a fast body may already be a little inside the other.
+            point = ((Vector3)(positionA + data.Contact0.RelativePosition1) + (positionB + data.Contact0.RelativePosition2)) * 0.5f;
+            normal = data.Contact0.Normal;
+        }
+        else
+        {
+            point = ((Vector3)positionA + positionB) * 0.5f;
+            var d = (Vector3)positionB - positionA;
+            normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
+        }
+        _events.AddContact(a, b, keyA, keyB, point, normal, bodyA.Velocity, bodyB.Velocity);
+    }
+
+    private static Collider? FindCollider(JBody body, ulong shapeId)
+    {
+        if (body.Tag is not PhysicsBody b) return null;
+        var colliders = b.Colliders;
+        // A static body holds one collider, however many triangles it has.
+        if (b.IsStatic) return colliders.Count > 0 ? colliders[0] : null;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var shapes = colliders[i].Shapes;
+            for (var s = 0; s < shapes.Count; s++)
+                if (shapes[s].ShapeId == shapeId) return colliders[i];
+        }
+        return null;
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _events.Clear();
+        _triggerTracker.Clear();
+        _pendingBodies.Clear();
+        _pendingColliders.Clear();
+        if (_jitter is null) return;
+        _world.FrameEnded -= _onFrameEnded;
+        _jitter.Dispose();
+    }
 }

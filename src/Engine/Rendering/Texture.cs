@@ -1,3 +1,5 @@
+using StbImageSharp;
+
 namespace DeepStrike.Engine.Rendering;
 
 /// <summary>
@@ -7,6 +9,9 @@ namespace DeepStrike.Engine.Rendering;
 /// </summary>
 public sealed class Texture
 {
+    /// <summary>Largest width or height accepted from a file; bigger images are refused, not decoded.</summary>
+    public const int MaxDecodedSize = 8192;
+
     public Texture(string name, int width, int height, Color[]? pixels = null, bool isRenderTarget = false)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
@@ -18,6 +23,9 @@ public sealed class Texture
         if (!isRenderTarget && Pixels.Length != width * height) throw new ArgumentException("Pixel count must be width x height.");
     }
 
+    /// <summary>A texture that a camera draws into.</summary>
+    public static Texture CreateRenderTarget(string name, int width, int height) => new(name, width, height, null, true);
+
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
@@ -25,6 +33,12 @@ public sealed class Texture
     public Color[] Pixels { get; }
     public bool IsRenderTarget { get; }
     public int Version { get; private set; }
+
+    /// <summary>Coordinates outside 0..1 repeat the image (true) or stretch its edge pixels (false).</summary>
+    public bool Repeat { get; set; } = true;
+
+    /// <summary>Blends neighbouring pixels when scaled (true) or shows hard pixels (false).</summary>
+    public bool Smooth { get; set; } = true;
 
     /// <summary>Slot for the backend's GPU copy; game code never touches it.</summary>
     public object? GpuHandle { get; set; }
@@ -34,4 +48,53 @@ public sealed class Texture
     public void SetPixel(int x, int y, Color c) => Pixels[y * Width + x] = c;
 
     public Color GetPixel(int x, int y) => Pixels[y * Width + x];
+
+    /// <summary>Reads an image file (PNG, also JPEG, BMP, TGA); throws <see cref="InvalidDataException"/> when it is not one.</summary>
+    public static Texture LoadPng(string path) =>
+        Decode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
+
+    /// <summary>Decodes image bytes; throws <see cref="InvalidDataException"/> for anything that is not a readable image.</summary>
+    public static Texture Decode(byte[] data, string name)
+    {
+        if (!TryDecode(data, name, out var texture, out var error)) throw new InvalidDataException(error);
+        return texture;
+    }
+
+    /// <summary>Decodes image bytes; false with a reason for damaged, unknown or oversized images.</summary>
+    public static bool TryDecode(byte[] data, string name, out Texture texture, out string error)
+    {
+        texture = null!;
+        error = "";
+        if (data is null || data.Length == 0) { error = $"Image '{name}' is empty."; return false; }
+        try
+        {
+            // Check the declared size first, so a tiny file cannot make us allocate a huge image.
+            using (var probe = new MemoryStream(data, writable: false))
+            {
+                var info = ImageInfo.FromStream(probe);
+                if (info is null) { error = $"Image '{name}' is not in a known format."; return false; }
+                var (w, h) = (info.Value.Width, info.Value.Height);
+                if (w <= 0 || h <= 0 || w > MaxDecodedSize || h > MaxDecodedSize)
+                {
+                    error = $"Image '{name}' is {w}x{h}; the limit is {MaxDecodedSize} per side.";
+                    return false;
+                }
+            }
+            var img = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            var pixels = new Color[img.Width * img.Height];
+            var src = img.Data;
+            for (var i = 0; i < pixels.Length; i++)
+                pixels[i] = Color.FromBytes(src[i * 4], src[i * 4 + 1], src[i * 4 + 2], src[i * 4 + 3]);
+            texture = new Texture(name, img.Width, img.Height, pixels);
+            return true;
+        }
+        // The decoder reports damaged data with plain exceptions of several kinds.
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            error = $"Image '{name}' could not be decoded: {ex.Message}";
+            return false;
+        }
+    }
+
+    public override string ToString() => $"{Name} ({Width}x{Height}{(IsRenderTarget ? ", render target" : "")})";
 }

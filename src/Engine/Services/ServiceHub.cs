@@ -2,12 +2,27 @@ using DeepStrike.Engine.Core;
 
 namespace DeepStrike.Engine.Services;
 
-/// <summary>The engine's own services: telemetry, advertising stand-in, network. (Placeholder.)</summary>
+/// <summary>The engine's own services that live as long as the world: frame telemetry and the advertising stand-in.</summary>
 public sealed class ServiceHub
 {
     private readonly World _world;
 
-    internal ServiceHub(World world) => _world = world;
+    internal ServiceHub(World world)
+    {
+        _world = world;
+        Telemetry = new FrameTelemetry(world.Options.DataDir, world.Log);
+        Ads = new Ads(world.Log);
+    }
 
-    internal void EndFrame() { }
+    public FrameTelemetry Telemetry { get; }
+
+    public Ads Ads { get; }
+
+    /// <summary>End of every frame: both services run on real (unscaled) time.</summary>
+    internal void EndFrame()
+    {
+        var dt = _world.Time.UnscaledDeltaTime;
+        Telemetry.RecordFrame(dt);
+        Ads.Tick(dt);
+    }
 }

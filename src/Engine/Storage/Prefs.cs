@@ -15,9 +15,10 @@ public sealed class Prefs
 
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
-    private readonly string? _path;
+    private string? _path;
     private readonly Log _log;
     private bool _dirty;
+    private bool _retryOnNextWrite;
 
     public Prefs(string? dataDir, Log log)
     {
@@ -43,7 +44,7 @@ public sealed class Prefs
         _strings.Remove(key);
         if (_ints.TryGetValue(key, out var old) && old == value) return;
         _ints[key] = value;
-        _dirty = true;
+        MarkDirty();
     }
 
     public void SetString(string key, string value)
@@ -51,12 +52,19 @@ public sealed class Prefs
         _ints.Remove(key);
         if (_strings.TryGetValue(key, out var old) && old == value) return;
         _strings[key] = value ?? "";
-        _dirty = true;
+        MarkDirty();
     }
 
+    /// <summary>Saves if anything changed; after a failed save it waits for the next write rather than retrying every frame.</summary>
     public void FlushIfDirty()
     {
-        if (_dirty) Flush();
+        if (_dirty && !_retryOnNextWrite) Flush();
+    }
+
+    private void MarkDirty()
+    {
+        _dirty = true;
+        _retryOnNextWrite = false;
     }
 
     /// <summary>Writes the whole store: temporary file, flush to disk, rename over the old one.</summary>
@@ -76,10 +84,13 @@ public sealed class Prefs
             }
             File.Move(tmp, _path, overwrite: true);
             _dirty = false;
+            _retryOnNextWrite = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Saving preferences failed: {ex.Message}");
+            // Logged once per failing write, not once per frame while the disk stays full.
+            if (!_retryOnNextWrite) _log.Error($"Saving preferences failed: {ex.Message}");
+            _retryOnNextWrite = true;
         }
     }
 
@@ -153,15 +164,22 @@ public sealed class Prefs
 
     private void SetAside(string why)
     {
-        var aside = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+        var stamp = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
         try
         {
+            // Two bad files within one second must not collide: a collision used to leave the bad
+            // file in place, and the next save then overwrote the only copy.
+            var aside = stamp;
+            for (var n = 2; File.Exists(aside); n++) aside = $"{stamp}-{n}";
             File.Move(_path!, aside, overwrite: false);
             _log.Error($"The save file {why}; it was kept as {Path.GetFileName(aside)} and the game starts fresh.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"The save file {why} and could not be set aside ({ex.Message}); the game starts fresh.");
+            // The file stays where it is, so nothing may be written over it: this run keeps its
+            // preferences in memory only.
+            _log.Error($"The save file {why} and could not be set aside ({ex.Message}); the game starts fresh and does not save this run.");
+            _path = null;
         }
     }
 

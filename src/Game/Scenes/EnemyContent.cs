@@ -1,10 +1,258 @@
+using DeepStrike.Engine.Navigation;
+using DeepStrike.Game.Enemies;
+using DeepStrike.Game.Hud;
+using DeepStrike.Game.Player;
+using DeepStrike.Game.State;
+
 namespace DeepStrike.Game.Scenes;
 
-/// <summary>Adds a level's enemies, their templates and effects to a play scene.</summary>
+/// <summary>
+/// Adds a level's enemies to a play scene: the navigation surface of the open water, the
+/// "EnemyGroup" with the gunboats and shore batteries the layout places, their templates and
+/// effects, and the hull's collision damage with its read-out, its wreck button and the camera
+/// shake it uses.
+/// </summary>
 public static class EnemyContent
 {
-    /// <summary>Called by the play scene builder after the vessels and before the HUD.</summary>
+    /// <summary>Navigation cell size, world units.</summary>
+    public const float NavCellSize = 2f;
+
+    /// <summary>How far a gunboat's centre keeps from anything solid: half its beam and a margin.</summary>
+    public const float ShipClearance = 4f;
+
+    /// <summary>Water shallower than this under the surface is land to a gunboat.</summary>
+    public const float ShipDraft = 1.6f;
+
+    // Gunboat settings, as a level designer would set them on each ship.
+    public const int ShipDetectDistance = 120;
+    public const int ShipGunRange = 75;
+    public const int ShipReloadTime = 3;
+    public const float ShipBulletDamage = 4f;
+    public const float ShipShield = 1.5f;
+
+    // Shore battery settings.
+    public const int BatteryDetectDistance = 130;
+    public const int BatteryReloadTime = 4;
+    public const float BatteryMissileDamage = 10f;
+    public const int BatteryShield = 2;
+
+    /// <summary>Called by the play scene builder after the vessels and before the HUD controls.</summary>
     public static void BuildEnemies(PlaySceneContext ctx)
     {
+        var world = ctx.World;
+        var layout = ctx.Layout;
+        if (layout is null) return;
+        var templates = EnemyTemplates.Create();
+        EnemyTemplates.SetUpLayers(world);
+
+        var grid = BuildNavGrid(layout);
+        world.CreateEntity("Navigation").AddComponent<NavSurface>().Grid = grid;
+
+        var group = world.CreateEntity(EnemyScript.GroupName);
+        int ships = 0, batteries = 0;
+        foreach (var placed in layout.Enemies)
+        {
+            if (placed.Kind == LevelLayoutEnemy.Emplacement)
+            {
+                var at = placed.Position;
+                at.Y = MathF.Max(at.Y, ctx.GroundHeight(at.X, at.Z));
+                BuildBattery(world, group, "Shore Battery " + (++batteries).ToString(System.Globalization.CultureInfo.InvariantCulture), at, placed.Heading, templates);
+            }
+            else
+            {
+                var at = placed.Position;
+                if (!grid.IsWalkable(at) && grid.FindNearestWalkable(at, 24, out var x, out var z)) at = grid.CellCenter(x, z, at.Y);
+                BuildShip(world, group, "Enemy Gunboat " + (++ships).ToString(System.Globalization.CultureInfo.InvariantCulture), at, placed.Heading, templates);
+            }
+        }
+
+        BuildHullDamage(ctx);
+    }
+
+    /// <summary>
+    /// The open water of a level for gunboats: the basin less the sea bed where it comes within a
+    /// draft of the surface, less every rock, wall and floating thing that reaches the surface, all
+    /// grown by a gunboat's clearance.
+    /// </summary>
+    public static NavGrid BuildNavGrid(LevelLayout layout)
+    {
+        var surface = SeaContent.SurfaceHeight;
+        var half = layout.Terrain.Size * 0.5f;
+        var grid = new NavGrid(new Vector3(-half, 0f, -half), new Vector3(half, 0f, half), NavCellSize,
+            surface - ShipDraft - 0.5f, surface + 2f);
+        foreach (var b in layout.Rocks) grid.BlockBox(b.Position, b.Size * 0.5f, b.RotationQuaternion, ShipClearance);
+        foreach (var b in layout.Walls) grid.BlockBox(b.Position, b.Size * 0.5f, b.RotationQuaternion, ShipClearance);
+        foreach (var b in layout.Floating) grid.BlockBox(b.Position, b.Size * 0.5f, b.RotationQuaternion, ShipClearance * 0.5f);
+        for (var cz = 0; cz < grid.Height; cz++)
+        for (var cx = 0; cx < grid.Width; cx++)
+        {
+            var c = grid.CellCenter(cx, cz, 0f);
+            if (SeaContent.HeightAt(layout, c.X, c.Z) > surface - ShipDraft) grid.BlockCircle(c, ShipClearance);
+        }
+        return grid;
+    }
+
+    /// <summary>A gunboat: hull, swinging deck gun, funnel smoke, its navigation agent and its behaviour.</summary>
+    public static EnemyScript BuildShip(World world, Entity? parent, string name, Vector3 position, float heading, EnemyTemplates t)
+    {
+        var root = world.CreateEntity(name, parent);
+        root.Tag = "Enemy";
+        root.Layer = EnemyTemplates.EnemyLayer;
+        root.Transform.Position = position;
+        root.Transform.Rotation = MathUtil.FromEulerDegrees(0f, heading, 0f);
+
+        // Led by its agent, it shoulders the submarine aside rather than being pushed around.
+        var body = root.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var box = root.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 0.4f, 0.2f);
+        box.Size = new Vector3(EnemyModels.ShipBeam, 3.6f, EnemyModels.ShipLength);
+
+        var agent = root.AddComponent<NavAgent>();
+        agent.Speed = 8f;
+        agent.Acceleration = 3f;
+        agent.AngularSpeed = 45f;
+        agent.StoppingDistance = 24f;
+        agent.Radius = 5f;
+        agent.RepathDistance = 4f;
+
+        Renderer(world, root, "Hull", EnemyModels.ShipMesh(), Vector3.Zero);
+        var mount = Renderer(world, root, "Gun Mount", EnemyModels.TurretMesh(), EnemyModels.TurretSeat);
+        var muzzle = world.CreateEntity("Muzzle", mount);
+        muzzle.Transform.LocalPosition = EnemyModels.TurretMuzzle;
+        var flash = ParticlePresets.MuzzleFlash(muzzle.AddComponent<ParticleEmitter>());
+        flash.PlayOnEnable = false;
+
+        var funnel = world.CreateEntity("Funnel Smoke", root);
+        funnel.Transform.LocalPosition = new Vector3(0f, 4.9f, -3.85f);
+        var fumes = ParticlePresets.Smoke(funnel.AddComponent<ParticleEmitter>());
+        fumes.MaxParticles = 16;
+        fumes.EmissionRate = 4f;
+        fumes.Lifetime = 2.5f;
+        fumes.StartSize = 0.5f;
+        fumes.EndSize = 2f;
+        fumes.StartColor = new Color(0.3f, 0.3f, 0.32f, 0.5f);
+
+        var damageSmoke = DamageSmoke(world, root, new Vector3(0f, 2.4f, -1.5f));
+
+        var s = root.AddComponent<EnemyScript>();
+        s.enemyBullet = t.Bullet;
+        s.bulletRotationPoint = mount;
+        s.bulletGemerationPoint = muzzle;
+        s.detectDistance = ShipDetectDistance;
+        s.gunBarrelDetectionDistance = ShipGunRange;
+        s.reloadTime = ShipReloadTime;
+        s.enemyShootingStrength = ShipBulletDamage;
+        s.enemySheild = ShipShield;
+        s.greenBar = t.GreenBar;
+        s.redBar = t.RedBar;
+
+        var fx = root.AddComponent<EnemyDamageEffects>();
+        fx.damageSmoke = damageSmoke;
+        fx.explosion = t.Explosion;
+        fx.muzzleFlash = flash;
+        return s;
+    }
+
+    /// <summary>A shore battery: a sandbagged bunker with a fixed twin gun looking out over the water.</summary>
+    public static standingEnemyScript BuildBattery(World world, Entity? parent, string name, Vector3 position, float heading, EnemyTemplates t)
+    {
+        var root = world.CreateEntity(name, parent);
+        root.Tag = "StandingEnemy";
+        root.Layer = EnemyTemplates.EnemyLayer;
+        root.Transform.Position = position;
+        root.Transform.Rotation = MathUtil.FromEulerDegrees(0f, heading, 0f);
+        var box = root.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0f, 1.8f, 0f);
+        box.Size = new Vector3(7f, 3.6f, 7f);
+
+        Renderer(world, root, "Bunker", EnemyModels.BatteryBaseMesh(), Vector3.Zero);
+        var gun = Renderer(world, root, "Gun", EnemyModels.BatteryGunMesh(), EnemyModels.BatteryGunSeat);
+        // Laid a few degrees down onto the water it guards; it never turns.
+        gun.Transform.LocalRotation = MathUtil.FromEulerDegrees(8f, 0f, 0f);
+        var muzzle = world.CreateEntity("Muzzle", gun);
+        muzzle.Transform.LocalPosition = EnemyModels.BatteryMuzzle;
+
+        var damageSmoke = DamageSmoke(world, root, new Vector3(0f, 3.2f, 0f));
+
+        var s = root.AddComponent<standingEnemyScript>();
+        s.bulletGenerationPoint = muzzle;
+        s.enemyBullet = t.StandingBullet;
+        s.enemyMissile = t.StandingMissile;
+        s.enemyMissileRotation = t.MissileRotation;
+        s.reloadTime = BatteryReloadTime;
+        s.detectDistance = BatteryDetectDistance;
+        s.enemyShootingStrength = BatteryMissileDamage;
+        s.enemySheild = BatteryShield;
+        s.greenBar = t.GreenBar;
+        s.redBar = t.RedBar;
+
+        var fx = root.AddComponent<EnemyDamageEffects>();
+        fx.damageSmoke = damageSmoke;
+        fx.explosion = t.Explosion;
+        return s;
+    }
+
+    /// <summary>
+    /// The hull's collision damage on every vessel, its percentage read-out under the hull bar, the
+    /// button shown when the hull is wrecked, and the camera shake its impacts use.
+    /// </summary>
+    private static void BuildHullDamage(PlaySceneContext ctx)
+    {
+        var world = ctx.World;
+        Text? readout = null;
+        if (ctx.Hud is not null)
+        {
+            var panel = PlayHudWidgets.Panel(world, ctx.Hud, "Armour Panel", PlayHudWidgets.TopLeft, new Vector2(20f, -92f), new Vector2(200f, 44f));
+            PlayHudWidgets.Label(world, panel.Entity, "Armour Label", "ARMOUR", 18f, PlayHudWidgets.Left, new Vector2(14f, 0f), new Vector2(90f, 28f),
+                TextAlign.MiddleLeft, PlayHudArt.Accent, bold: true);
+            readout = PlayHudWidgets.Label(world, panel.Entity, "Armour Text", "100%", 22f, PlayHudWidgets.Right, new Vector2(-14f, 0f), new Vector2(80f, 30f),
+                TextAlign.MiddleRight, PlayHudArt.TextLight, bold: true);
+        }
+
+        Entity? next = null;
+        var gm = ctx.LevelController;
+        var buttonParent = ctx.Panels ?? ctx.Hud;
+        if (buttonParent is not null && gm is not null)
+        {
+            next = PlayHudWidgets.Button(world, buttonParent, "Wrecked Next", "NEXT", PlayHudArt.ButtonRed, PlayHudWidgets.Center,
+                new Vector2(0f, -40f), new Vector2(220f, 72f), gm.startNextLevel, 30f).Entity;
+            next.SetActive(false);
+        }
+
+        foreach (var vessel in ctx.Vessels)
+        {
+            if (vessel.GetComponent<SubmarineHit>() is not null) continue;
+            var hit = vessel.AddComponent<SubmarineHit>();
+            hit.Healthtext = readout;
+            hit.NxtButton = next;
+        }
+
+        if (ctx.MainCamera is { } camera && camera.GetComponent<CameraShake>() is null) camera.AddComponent<CameraShake>();
+    }
+
+    private static Entity Renderer(World world, Entity parent, string name, Mesh mesh, Vector3 localPosition)
+    {
+        var e = world.CreateEntity(name, parent);
+        e.Transform.LocalPosition = localPosition;
+        var r = e.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = Models.VertexColour;
+        return e;
+    }
+
+    private static Entity DamageSmoke(World world, Entity parent, Vector3 localPosition)
+    {
+        var e = world.CreateEntity("Damage Smoke", parent);
+        e.Transform.LocalPosition = localPosition;
+        var smoke = ParticlePresets.Smoke(e.AddComponent<ParticleEmitter>());
+        smoke.EmissionRate = 18f;
+        smoke.StartSize = 1f;
+        smoke.EndSize = 4.5f;
+        smoke.StartColor = new Color(0.1f, 0.1f, 0.1f, 0.75f);
+        smoke.EndColor = new Color(0.25f, 0.25f, 0.25f, 0f);
+        e.SetActive(false);
+        return e;
     }
 }

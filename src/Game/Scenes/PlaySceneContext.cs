@@ -1,3 +1,6 @@
+using DeepStrike.Game.Player;
+using DeepStrike.Game.State;
+
 namespace DeepStrike.Game.Scenes;
 
 /// <summary>
@@ -20,15 +23,36 @@ public sealed class PlaySceneContext
     /// <summary>The entity that carries the level controller.</summary>
     public Entity? Controller { get; set; }
 
-    /// <summary>Vessel roots by vessel index (the level controller's tank list).</summary>
+    /// <summary>The level controller on <see cref="Controller"/>.</summary>
+    public GameManger? LevelController { get; set; }
+
+    /// <summary>Vessel roots by vessel index (the level controller's tank list); all inactive while building.</summary>
     public Entity[] Vessels { get; set; } = Array.Empty<Entity>();
 
-    /// <summary>The main camera entity.</summary>
+    /// <summary>The motion controller of each vessel, by vessel index.</summary>
+    public SubmarineMovement[] VesselMotion { get; set; } = Array.Empty<SubmarineMovement>();
+
+    /// <summary>Index of the vessel the level controller will show (the player's choice).</summary>
+    public int SelectedVessel { get; set; }
+
+    /// <summary>The main camera entity (tagged "MainCamera", with a plain follow camera on it).</summary>
     public Entity? MainCamera { get; set; }
 
-    /// <summary>The play screen's canvas root.</summary>
+    /// <summary>The binocular camera entity (tagged "BinocularCamera").</summary>
+    public Entity? BinocularCamera { get; set; }
+
+    /// <summary>The play screen's canvas root: the HUD the weapon controls join.</summary>
     public Entity? Hud { get; set; }
 
+    /// <summary>The canvas of the pause and result panels, drawn above <see cref="Hud"/>.</summary>
+    public Entity? Panels { get; set; }
+
     /// <summary>The level's layout data (time, start, target, obstacles, enemies).</summary>
-    public object? Layout { get; set; }
+    public LevelLayout? Layout { get; set; }
+
+    /// <summary>The sea bed entity, named "Terrain".</summary>
+    public Entity? Terrain { get; set; }
+
+    /// <summary>Height of the sea bed under a world point (land above the surface near the rim).</summary>
+    public float GroundHeight(float x, float z) => Layout is null ? 0f : SeaContent.HeightAt(Layout, x, z);
 }

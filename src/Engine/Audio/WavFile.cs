@@ -1,0 +1,128 @@
+using System.Buffers.Binary;
+
+namespace DeepStrike.Engine.Audio;
+
+/// <summary>The RIFF/WAVE container with 16-bit PCM data: just enough to load and save clips.</summary>
+internal static class WavFile
+{
+    // Far longer than any sound the game uses; protects against a header that claims gigabytes.
+    private const int MaxDataBytes = 64 * 1024 * 1024;
+
+    public static AudioClip Read(Stream stream, string name)
+    {
+        try
+        {
+            return ReadChunks(stream, name);
+        }
+        catch (EndOfStreamException)
+        {
+            throw Bad(name, "it ends early");
+        }
+    }
+
+    private static AudioClip ReadChunks(Stream stream, string name)
+    {
+        using var reader = new BinaryReader(stream, System.Text.Encoding.ASCII, leaveOpen: true);
+        if (ReadTag(reader) != "RIFF") throw Bad(name, "it is not a RIFF file");
+        reader.ReadUInt32();
+        if (ReadTag(reader) != "WAVE") throw Bad(name, "it is not a WAVE file");
+
+        int channels = 0, sampleRate = 0, bits = 0;
+        var haveFormat = false;
+        while (true)
+        {
+            if (stream.CanSeek && stream.Position >= stream.Length) throw Bad(name, "it has no data chunk");
+            var tag = ReadTag(reader);
+            var size = reader.ReadUInt32();
+            if (tag == "fmt ")
+            {
+                if (size < 16) throw Bad(name, "its format chunk is too short");
+                var format = reader.ReadUInt16();
+                channels = reader.ReadUInt16();
+                sampleRate = (int)reader.ReadUInt32();
+                reader.ReadUInt32(); // byte rate
+                reader.ReadUInt16(); // block align
+                bits = reader.ReadUInt16();
+                Skip(reader, size - 16 + (size & 1));
+                // 0xFFFE is the extensible header; its sub-format is PCM for the files we accept.
+                if (format != 1 && format != 0xFFFE) throw Bad(name, $"format {format} is not PCM");
+                if (bits != 16) throw Bad(name, $"it has {bits}-bit samples; only 16-bit PCM is read");
+                if (channels is < 1 or > 8) throw Bad(name, $"it has {channels} channels");
+                if (sampleRate <= 0) throw Bad(name, "its sample rate is invalid");
+                haveFormat = true;
+            }
+            else if (tag == "data")
+            {
+                if (!haveFormat) throw Bad(name, "the data chunk comes before the format chunk");
+                if (size > MaxDataBytes) throw Bad(name, "its data chunk is too large");
+                var bytes = reader.ReadBytes((int)size);
+                var frames = bytes.Length / (2 * channels);
+                var samples = new float[frames];
+                var span = bytes.AsSpan();
+                for (var f = 0; f < frames; f++)
+                {
+                    var sum = 0f;
+                    for (var c = 0; c < channels; c++)
+                        sum += BinaryPrimitives.ReadInt16LittleEndian(span.Slice((f * channels + c) * 2, 2)) / 32768f;
+                    samples[f] = sum / channels;
+                }
+                return new AudioClip(name, samples, sampleRate);
+            }
+            else
+            {
+                Skip(reader, size + (size & 1));
+            }
+        }
+    }
+
+    public static void Write(Stream stream, AudioClip clip)
+    {
+        var samples = clip.Samples;
+        var dataBytes = samples.Length * 2;
+        using var w = new BinaryWriter(stream, System.Text.Encoding.ASCII, leaveOpen: true);
+        w.Write("RIFF"u8);
+        w.Write(36 + dataBytes);
+        w.Write("WAVE"u8);
+        w.Write("fmt "u8);
+        w.Write(16);
+        w.Write((ushort)1);
+        w.Write((ushort)1);
+        w.Write(clip.SampleRate);
+        w.Write(clip.SampleRate * 2);
+        w.Write((ushort)2);
+        w.Write((ushort)16);
+        w.Write("data"u8);
+        w.Write(dataBytes);
+        for (var i = 0; i < samples.Length; i++) w.Write(ToPcm16(samples[i]));
+    }
+
+    public static short ToPcm16(float sample)
+    {
+        var v = sample * 32767f;
+        if (v > 32767f) v = 32767f;
+        else if (v < -32768f) v = -32768f;
+        return (short)MathF.Round(v);
+    }
+
+    private static string ReadTag(BinaryReader reader)
+    {
+        var b = reader.ReadBytes(4);
+        if (b.Length < 4) throw new EndOfStreamException();
+        return System.Text.Encoding.ASCII.GetString(b);
+    }
+
+    private static void Skip(BinaryReader reader, long count)
+    {
+        if (count <= 0) return;
+        var s = reader.BaseStream;
+        if (s.CanSeek)
+        {
+            if (s.Position + count > s.Length) throw new EndOfStreamException();
+            s.Seek(count, SeekOrigin.Current);
+        }
+        else if (reader.ReadBytes((int)count).Length < count) throw new EndOfStreamException();
+    }
+
+    private static InvalidDataException Bad(string name, string why) =>
+        new($"The sound '{name}' cannot be read: {why}.");
+}

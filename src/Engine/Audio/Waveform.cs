@@ -1,0 +1,9 @@
+namespace DeepStrike.Engine.Audio;
+
+public enum Waveform
+{
+    Sine,
+    Square,
+    Triangle,
+    Saw,
+}

@@ -1,0 +1,268 @@
+using System.Diagnostics;
+using DeepStrike.Engine.Core;
+using DeepStrike.Engine.Rendering;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using XColor = Microsoft.Xna.Framework.Color;
+
+namespace DeepStrike.Engine.Backend;
+
+/// <summary>
+/// The window: a thin shell around a <see cref="World"/>. Every frame it reads the window's input
+/// into the world, steps it by the real frame time, draws the 3D pass and the UI over it and ends
+/// the world's frame. F11 and Alt+Enter toggle full screen. The game decides what Escape means;
+/// only in the scenes named by <see cref="HostOptions.EscapeQuitsIn"/> (the main menu) does the
+/// host itself quit on it. Focus loss and regain pause and resume the application; closing the
+/// window disposes the world, which writes the saved preferences.
+/// </summary>
+public sealed class GameHost : Microsoft.Xna.Framework.Game
+{
+    private readonly World _world;
+    private readonly HostOptions _options;
+    private readonly GraphicsDeviceManager _graphics;
+    private Renderer3D? _renderer;
+    private UiRenderer? _ui;
+    private WindowInput? _input;
+    private KeyboardState _previousKeys;
+    private int _windowedWidth;
+    private int _windowedHeight;
+    private bool _resizing;
+    private bool _worldDisposed;
+    private long _framesDrawn;
+    private long _updateTicks;
+    private long _drawTicks;
+    private long _timedFrames;
+    private long _allocatedBytes;
+
+    /// <summary>The first frames compile shaders, fill caches and run one-off set-up; the figures leave them out.</summary>
+    private const int WarmUpFrames = 120;
+
+    private readonly long _warmUp;
+
+    public GameHost(World world, HostOptions options)
+    {
+        _world = world;
+        _options = options;
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            PreferredDepthStencilFormat = DepthFormat.Depth24,
+            SynchronizeWithVerticalRetrace = options.VSync,
+            HardwareModeSwitch = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        // A run cut short by a screenshot or a frame limit still measures its second half.
+        var limit = options.ScreenshotPath is not null ? options.ScreenshotAfterFrames : options.QuitAfterFrames;
+        _warmUp = limit > 0 ? Math.Min(WarmUpFrames, limit / 2) : WarmUpFrames;
+        _windowedWidth = options.Width;
+        _windowedHeight = options.Height;
+        // The world's clock takes the real frame time; its own fixed step drives physics.
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = options.Title;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Activated += (_, _) => _world.SetApplicationPaused(false);
+        Deactivated += (_, _) => _world.SetApplicationPaused(true);
+    }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn => _framesDrawn;
+
+    /// <summary>Figures of the last drawn frame.</summary>
+    public RenderStats Stats => _world.Render.Stats;
+
+    /// <summary>Mean time of a world update after the warm-up frames, in milliseconds.</summary>
+    public double AverageUpdateMs => _timedFrames == 0 ? 0 : _updateTicks * 1000.0 / Stopwatch.Frequency / _timedFrames;
+
+    /// <summary>Mean managed bytes allocated by a whole frame (update and drawing) after the warm-up frames.</summary>
+    public double AverageAllocatedBytes => _timedFrames == 0 ? 0 : _allocatedBytes / (double)_timedFrames;
+
+    /// <summary>Mean time of drawing (3D, UI and the end of the world's frame) after the warm-up frames.</summary>
+    public double AverageDrawMs => _timedFrames == 0 ? 0 : _drawTicks * 1000.0 / Stopwatch.Frequency / _timedFrames;
+
+    protected override void Initialize()
+    {
+        if (_options.FullScreen) SetFullScreen(true);
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _renderer = new Renderer3D(GraphicsDevice);
+        _ui = new UiRenderer(GraphicsDevice, _options.AssetsDir);
+        _input = new WindowInput(Window);
+        SyncScreenSize();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        SyncScreenSize();
+        _input?.Poll(_world, IsActive);
+        HandleHostKeys();
+        var start = Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        _world.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+        if (_framesDrawn >= _warmUp)
+        {
+            _updateTicks += Stopwatch.GetTimestamp() - start;
+            _allocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+        }
+        if (_world.QuitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        SyncScreenSize();
+        var start = Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        _renderer!.Draw(_world);
+        _ui!.Draw(_world);
+        _world.EndFrame();
+        if (_framesDrawn >= _warmUp)
+        {
+            _drawTicks += Stopwatch.GetTimestamp() - start;
+            _allocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            _timedFrames++;
+        }
+        _framesDrawn++;
+        if (_options.ScreenshotPath is not null && _framesDrawn == _options.ScreenshotAfterFrames)
+        {
+            SaveScreenshot(_options.ScreenshotPath);
+            Exit();
+        }
+        else if (_options.QuitAfterFrames > 0 && _framesDrawn >= _options.QuitAfterFrames)
+        {
+            Exit();
+        }
+        if (_world.QuitRequested) Exit();
+        base.Draw(gameTime);
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        DisposeWorld();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        _ui?.Dispose();
+        _renderer?.Dispose();
+        base.UnloadContent();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) DisposeWorld();
+        base.Dispose(disposing);
+    }
+
+    /// <summary>Reads the back buffer (the frame just drawn) and writes it as a PNG file.</summary>
+    public void SaveScreenshot(string path)
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        var pixels = new XColor[w * h];
+        GraphicsDevice.GetBackBufferData(pixels);
+        var rgba = new byte[w * h * 4];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            var c = pixels[i];
+            rgba[i * 4] = c.R;
+            rgba[i * 4 + 1] = c.G;
+            rgba[i * 4 + 2] = c.B;
+            rgba[i * 4 + 3] = 255; // the window is opaque whatever alpha the passes left behind
+        }
+        PngEncoder.Write(path, rgba, w, h);
+        _world.Log.Info($"Screenshot {w}x{h} written to {path} after {_framesDrawn} frames.");
+    }
+
+    private void HandleHostKeys()
+    {
+        var keys = Keyboard.GetState();
+        if (IsActive)
+        {
+            var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+            if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) SetFullScreen(!_graphics.IsFullScreen);
+            if (Pressed(keys, Keys.Escape) && QuitsOnEscape(_world.Scenes.ActiveScene)) _world.Quit();
+        }
+        _previousKeys = keys;
+    }
+
+    private bool QuitsOnEscape(string scene)
+    {
+        foreach (var s in _options.EscapeQuitsIn)
+            if (s == scene) return true;
+        return false;
+    }
+
+    private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !_previousKeys.IsKeyDown(key);
+
+    private void SetFullScreen(bool fullScreen)
+    {
+        if (fullScreen == _graphics.IsFullScreen) return;
+        _resizing = true;
+        try
+        {
+            if (fullScreen)
+            {
+                _windowedWidth = _graphics.PreferredBackBufferWidth;
+                _windowedHeight = _graphics.PreferredBackBufferHeight;
+                var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+                _graphics.PreferredBackBufferWidth = mode.Width;
+                _graphics.PreferredBackBufferHeight = mode.Height;
+            }
+            else
+            {
+                _graphics.PreferredBackBufferWidth = _windowedWidth;
+                _graphics.PreferredBackBufferHeight = _windowedHeight;
+            }
+            _graphics.IsFullScreen = fullScreen;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+        SyncScreenSize();
+    }
+
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing || _graphics.IsFullScreen) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return; // minimised
+        if (b.Width == _graphics.PreferredBackBufferWidth && b.Height == _graphics.PreferredBackBufferHeight) return;
+        _resizing = true;
+        try
+        {
+            _graphics.PreferredBackBufferWidth = b.Width;
+            _graphics.PreferredBackBufferHeight = b.Height;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _resizing = false;
+        }
+        SyncScreenSize();
+    }
+
+    private void SyncScreenSize()
+    {
+        if (GraphicsDevice is null) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        _world.Render.ScreenWidth = pp.BackBufferWidth;
+        _world.Render.ScreenHeight = pp.BackBufferHeight;
+    }
+
+    private void DisposeWorld()
+    {
+        if (_worldDisposed) return;
+        _worldDisposed = true;
+        _world.Dispose();
+    }
+}

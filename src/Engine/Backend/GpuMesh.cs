@@ -1,0 +1,105 @@
+using Microsoft.Xna.Framework.Graphics;
+using DeepStrike.Engine.Rendering;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace DeepStrike.Engine.Backend;
+
+/// <summary>
+/// The GPU copy of a mesh: a vertex and an index buffer, made on first use and again when the
+/// mesh's version changes. Meshes without vertex colours go up white, so one shader setting
+/// (vertex colour on) serves every mesh.
+/// </summary>
+internal sealed class GpuMesh : IDisposable
+{
+    private static GpuVertex[] s_vertices = Array.Empty<GpuVertex>();
+    private static ushort[] s_shortIndices = Array.Empty<ushort>();
+
+    private GpuMesh(GraphicsDevice device) => Device = device;
+
+    public GraphicsDevice Device { get; }
+    public VertexBuffer? Vertices { get; private set; }
+    public IndexBuffer? Indices { get; private set; }
+    public int Version { get; private set; } = int.MinValue;
+    public int VertexCount { get; private set; }
+    public int PrimitiveCount { get; private set; }
+
+    public static GpuMesh Get(GraphicsDevice device, Mesh mesh)
+    {
+        if (mesh.GpuHandle is not GpuMesh gpu || gpu.Device != device)
+        {
+            (mesh.GpuHandle as GpuMesh)?.Dispose();
+            gpu = new GpuMesh(device);
+            mesh.GpuHandle = gpu;
+        }
+        if (gpu.Version != mesh.Version || gpu.Vertices is null) gpu.Upload(mesh);
+        return gpu;
+    }
+
+    /// <summary>Writes a mesh's vertices in the GPU layout; shared with the batcher.</summary>
+    public static void FillVertex(Mesh mesh, int i, ref GpuVertex v)
+    {
+        var p = mesh.Positions[i];
+        var n = mesh.Normals[i];
+        var uv = mesh.Uvs[i];
+        v.Position = new Microsoft.Xna.Framework.Vector3(p.X, p.Y, p.Z);
+        v.Normal = new Microsoft.Xna.Framework.Vector3(n.X, n.Y, n.Z);
+        v.TextureCoordinate = new Microsoft.Xna.Framework.Vector2(uv.X, uv.Y);
+        v.Color = mesh.Colors is null ? XnaColor.White : ToPremultiplied(mesh.Colors[i]);
+    }
+
+    public static XnaColor ToPremultiplied(Rendering.Color c)
+    {
+        var a = c.A <= 0f ? 0f : c.A >= 1f ? 1f : c.A;
+        return new XnaColor(Rendering.Color.ToByte(c.R * a), Rendering.Color.ToByte(c.G * a), Rendering.Color.ToByte(c.B * a), Rendering.Color.ToByte(a));
+    }
+
+    private void Upload(Mesh mesh)
+    {
+        var n = mesh.VertexCount;
+        var indexCount = mesh.Indices.Length;
+        if (n == 0 || indexCount == 0)
+        {
+            VertexCount = PrimitiveCount = 0;
+            Version = mesh.Version;
+            return;
+        }
+        if (Vertices is null || Vertices.VertexCount != n)
+        {
+            Vertices?.Dispose();
+            Vertices = new VertexBuffer(Device, GpuVertex.Declaration, n, BufferUsage.WriteOnly);
+        }
+        if (s_vertices.Length < n) s_vertices = new GpuVertex[n];
+        for (var i = 0; i < n; i++) FillVertex(mesh, i, ref s_vertices[i]);
+        Vertices.SetData(s_vertices, 0, n);
+
+        // 16-bit indices where they fit: half the memory and the faster path on most drivers.
+        var shortIndices = n <= ushort.MaxValue;
+        var size = shortIndices ? IndexElementSize.SixteenBits : IndexElementSize.ThirtyTwoBits;
+        if (Indices is null || Indices.IndexCount != indexCount || Indices.IndexElementSize != size)
+        {
+            Indices?.Dispose();
+            Indices = new IndexBuffer(Device, size, indexCount, BufferUsage.WriteOnly);
+        }
+        if (shortIndices)
+        {
+            if (s_shortIndices.Length < indexCount) s_shortIndices = new ushort[indexCount];
+            for (var i = 0; i < indexCount; i++) s_shortIndices[i] = (ushort)mesh.Indices[i];
+            Indices.SetData(s_shortIndices, 0, indexCount);
+        }
+        else
+        {
+            Indices.SetData(mesh.Indices, 0, indexCount);
+        }
+        VertexCount = n;
+        PrimitiveCount = indexCount / 3;
+        Version = mesh.Version;
+    }
+
+    public void Dispose()
+    {
+        Vertices?.Dispose();
+        Indices?.Dispose();
+        Vertices = null;
+        Indices = null;
+    }
+}

@@ -1,0 +1,29 @@
+namespace DeepStrike.Engine.Backend;
+
+/// <summary>How the window host starts and when it stops by itself.</summary>
+public sealed class HostOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public bool FullScreen { get; init; }
+
+    public bool VSync { get; init; } = true;
+
+    public string Title { get; init; } = "Deep Strike";
+
+    /// <summary>Folder of the font and other bundled files, handed to the UI pass.</summary>
+    public string AssetsDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>When set, the frame numbered <see cref="ScreenshotAfterFrames"/> is saved here as PNG and the host quits.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public int ScreenshotAfterFrames { get; init; } = 60;
+
+    /// <summary>Quit after this many drawn frames; 0 runs until the window closes or the world asks to quit.</summary>
+    public int QuitAfterFrames { get; init; }
+
+    /// <summary>Scenes in which Escape quits the program; elsewhere the game handles Escape itself (the pause panel).</summary>
+    public IReadOnlyList<string> EscapeQuitsIn { get; init; } = new[] { "Menu" };
+}

@@ -1,0 +1,144 @@
+using FontStashSharp;
+
+namespace DeepStrike.Engine.Backend;
+
+/// <summary>
+/// The shipped TTF faces (regular and bold) and a cache of measured, line-broken texts, so a text
+/// that stays the same costs no measuring and no allocation frame after frame. The cache is
+/// emptied when it grows past a bound (texts such as a countdown make a new string every second).
+/// </summary>
+internal sealed class UiFonts : IDisposable
+{
+    public const string RegularFile = "DejaVuSans.ttf";
+    public const string BoldFile = "DejaVuSans-Bold.ttf";
+    private const int MaxCachedLayouts = 512;
+    private const int MinPixels = 4;
+    private const int MaxPixels = 256;
+
+    private readonly FontSystem? _regular;
+    private readonly FontSystem? _bold;
+    private readonly Dictionary<LayoutKey, UiTextLayout> _layouts = new();
+    private readonly Stack<UiTextLayout> _spare = new();
+
+    public UiFonts(string assetsDir)
+    {
+        var dir = Path.Combine(assetsDir, "fonts");
+        _regular = Load(Path.Combine(dir, RegularFile));
+        _bold = Load(Path.Combine(dir, BoldFile)) ?? _regular;
+        if (_regular is null) LoadError = $"UI font not found or unreadable: {Path.Combine(dir, RegularFile)}; texts are not drawn.";
+    }
+
+    /// <summary>Why texts cannot be drawn, or null when the fonts loaded.</summary>
+    public string? LoadError { get; }
+
+    public bool Available => _regular is not null;
+
+    /// <summary>Whole pixel sizes only, so the glyph atlas holds a few sizes rather than one per frame of a tween.</summary>
+    public static int PixelSize(float size) => Math.Clamp((int)MathF.Round(size), MinPixels, MaxPixels);
+
+    public SpriteFontBase? Get(int pixels, bool bold) => (bold ? _bold : _regular)?.GetFont(pixels);
+
+    /// <summary>The text broken at '\n' and, with a wrap width in font pixels, at spaces.</summary>
+    public UiTextLayout? Layout(string text, int pixels, bool bold, float wrapWidth)
+    {
+        var font = Get(pixels, bold);
+        if (font is null) return null;
+        var wrap = wrapWidth > 0f ? (int)wrapWidth : 0;
+        var key = new LayoutKey(text, pixels, bold, wrap);
+        if (_layouts.TryGetValue(key, out var cached)) return cached;
+        if (_layouts.Count >= MaxCachedLayouts)
+        {
+            foreach (var l in _layouts.Values) _spare.Push(l);
+            _layouts.Clear();
+        }
+        var layout = _spare.Count > 0 ? _spare.Pop() : new UiTextLayout();
+        Build(layout, font, text, wrap);
+        _layouts.Add(key, layout);
+        return layout;
+    }
+
+    public void Dispose()
+    {
+        _regular?.Dispose();
+        if (!ReferenceEquals(_bold, _regular)) _bold?.Dispose();
+    }
+
+    private static void Build(UiTextLayout layout, SpriteFontBase font, string text, int wrap)
+    {
+        layout.Lines.Clear();
+        layout.LineHeight = font.LineHeight;
+        layout.Width = 0f;
+        var start = 0;
+        while (start <= text.Length)
+        {
+            var end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            AddLine(layout, font, text, start, end, wrap);
+            start = end + 1;
+        }
+    }
+
+    private static void AddLine(UiTextLayout layout, SpriteFontBase font, string text, int start, int end, int wrap)
+    {
+        while (true)
+        {
+            var length = end - start;
+            var width = Measure(font, text, start, length);
+            if (wrap <= 0 || width <= wrap || length <= 1)
+            {
+                Push(layout, start, length, width);
+                return;
+            }
+            // Longest run of whole words that fits; a single over-long word stands alone.
+            var cut = -1;
+            for (var i = start + 1; i < end; i++)
+            {
+                if (text[i] != ' ') continue;
+                if (Measure(font, text, start, i - start) > wrap) break;
+                cut = i;
+            }
+            if (cut < 0)
+            {
+                var space = text.IndexOf(' ', start + 1, length - 1);
+                if (space < 0)
+                {
+                    Push(layout, start, length, width);
+                    return;
+                }
+                cut = space;
+            }
+            Push(layout, start, cut - start, Measure(font, text, start, cut - start));
+            start = cut + 1;
+        }
+    }
+
+    private static void Push(UiTextLayout layout, int start, int length, float width)
+    {
+        layout.Lines.Add(new UiTextLine(start, length, width));
+        if (width > layout.Width) layout.Width = width;
+    }
+
+    private static float Measure(SpriteFontBase font, string text, int start, int length)
+    {
+        if (length <= 0) return 0f;
+        var s = start == 0 && length == text.Length ? text : text.Substring(start, length);
+        return font.MeasureString(s).X;
+    }
+
+    private static FontSystem? Load(string path)
+    {
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var system = new FontSystem();
+            system.AddFont(File.ReadAllBytes(path));
+            return system;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private readonly record struct LayoutKey(string Text, int Pixels, bool Bold, int Wrap);
+}

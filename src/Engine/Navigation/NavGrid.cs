@@ -1,0 +1,289 @@
+using System.Numerics;
+
+namespace DeepStrike.Engine.Navigation;
+
+/// <summary>
+/// The walkable surface of a level: a square-celled grid over the horizontal plane (X, Z). A cell
+/// is walkable or blocked; obstacles are stamped in once when the level is built, grown by the
+/// agents' radius so an agent's centre may go wherever a cell is free. Agents keep their own
+/// height, so the grid only answers questions about X and Z, and only obstacles that reach into the
+/// height band it was made for block it (a rock on the sea bed does not stop a ship on the surface).
+/// </summary>
+public sealed class NavGrid
+{
+    private readonly bool[] _blocked;
+
+    /// <param name="min">Corner of the covered area with the smallest X and Z (Y ignored).</param>
+    /// <param name="max">Corner with the largest X and Z.</param>
+    /// <param name="cellSize">Edge of one cell in world units.</param>
+    /// <param name="bandMinY">Lowest height at which an obstacle counts.</param>
+    /// <param name="bandMaxY">Highest height at which an obstacle counts.</param>
+    public NavGrid(Vector3 min, Vector3 max, float cellSize, float bandMinY = float.NegativeInfinity, float bandMaxY = float.PositiveInfinity)
+    {
+        if (!(cellSize > 0f)) throw new ArgumentOutOfRangeException(nameof(cellSize), "A cell needs a positive size.");
+        if (!(max.X > min.X) || !(max.Z > min.Z)) throw new ArgumentException("The area must have a positive extent in X and Z.");
+        if (bandMaxY < bandMinY) throw new ArgumentException("The height band is upside down.");
+        CellSize = cellSize;
+        Origin = new Vector2(min.X, min.Z);
+        Width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / cellSize));
+        Height = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / cellSize));
+        BandMinY = bandMinY;
+        BandMaxY = bandMaxY;
+        _blocked = new bool[Width * Height];
+    }
+
+    public float CellSize { get; }
+
+    /// <summary>World X and Z of the grid's lower corner.</summary>
+    public Vector2 Origin { get; }
+
+    /// <summary>Cells along X.</summary>
+    public int Width { get; }
+
+    /// <summary>Cells along Z.</summary>
+    public int Height { get; }
+
+    public int CellCount => Width * Height;
+
+    public float BandMinY { get; }
+
+    public float BandMaxY { get; }
+
+    /// <summary>Bumped whenever cells change, so cached paths can tell they are stale.</summary>
+    public int Version { get; private set; }
+
+    // --- cells ----------------------------------------------------------------------------------
+
+    public bool InBounds(int x, int z) => (uint)x < (uint)Width && (uint)z < (uint)Height;
+
+    public bool IsWalkable(int x, int z) => InBounds(x, z) && !_blocked[z * Width + x];
+
+    internal bool IsWalkableIndex(int index) => !_blocked[index];
+
+    public bool IsWalkable(Vector3 world) => WorldToCell(world, out var x, out var z) && !_blocked[z * Width + x];
+
+    public void SetWalkable(int x, int z, bool walkable)
+    {
+        if (!InBounds(x, z)) return;
+        ref var cell = ref _blocked[z * Width + x];
+        if (cell == !walkable) return;
+        cell = !walkable;
+        Version++;
+    }
+
+    /// <summary>The cell holding a world point; false outside the grid (the cell is clamped then).</summary>
+    public bool WorldToCell(Vector3 world, out int x, out int z)
+    {
+        var fx = (world.X - Origin.X) / CellSize;
+        var fz = (world.Z - Origin.Y) / CellSize;
+        x = (int)MathF.Floor(fx);
+        z = (int)MathF.Floor(fz);
+        var inside = InBounds(x, z);
+        x = Math.Clamp(x, 0, Width - 1);
+        z = Math.Clamp(z, 0, Height - 1);
+        return inside;
+    }
+
+    /// <summary>Centre of a cell at the given height.</summary>
+    public Vector3 CellCenter(int x, int z, float y) =>
+        new(Origin.X + (x + 0.5f) * CellSize, y, Origin.Y + (z + 0.5f) * CellSize);
+
+    // --- stamping obstacles ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Blocks the cells under an oriented box, grown by <paramref name="padding"/> on every side.
+    /// A box that does not reach into the height band blocks nothing.
+    /// </summary>
+    public void BlockBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, float padding = 0f)
+    {
+        halfExtents = Vector3.Abs(halfExtents);
+        // World bounds of the box, to find the cells worth testing and its height range.
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        var ex = MathF.Abs(m.M11) * halfExtents.X + MathF.Abs(m.M21) * halfExtents.Y + MathF.Abs(m.M31) * halfExtents.Z;
+        var ey = MathF.Abs(m.M12) * halfExtents.X + MathF.Abs(m.M22) * halfExtents.Y + MathF.Abs(m.M32) * halfExtents.Z;
+        var ez = MathF.Abs(m.M13) * halfExtents.X + MathF.Abs(m.M23) * halfExtents.Y + MathF.Abs(m.M33) * halfExtents.Z;
+        var lowY = center.Y - ey;
+        var highY = center.Y + ey;
+        if (highY < BandMinY || lowY > BandMaxY) return;
+
+        // The footprint is tested at a few heights inside both the box and the band, which is exact
+        // for upright boxes and close enough for tilted ones.
+        var y0 = MathF.Max(lowY, BandMinY);
+        var y1 = MathF.Min(highY, BandMaxY);
+        var inverse = Quaternion.Inverse(rotation);
+        var limit = halfExtents + new Vector3(padding, 0f, padding);
+        var changed = false;
+        CellRange(center.X - ex - padding, center.Z - ez - padding, center.X + ex + padding, center.Z + ez + padding,
+            out var x0, out var z0, out var x1, out var z1);
+        for (var z = z0; z <= z1; z++)
+        for (var x = x0; x <= x1; x++)
+        {
+            var index = z * Width + x;
+            if (_blocked[index]) continue;
+            var c = CellCenter(x, z, 0f);
+            for (var s = 0; s < 3; s++)
+            {
+                var y = s == 0 ? y0 : s == 1 ? (y0 + y1) * 0.5f : y1;
+                var local = Vector3.Transform(new Vector3(c.X, y, c.Z) - center, inverse);
+                // Height was already settled by the band test above; only the horizontal footprint counts.
+                if (MathF.Abs(local.X) <= limit.X && MathF.Abs(local.Z) <= limit.Z && MathF.Abs(local.Y) <= halfExtents.Y + 1e-3f)
+                {
+                    _blocked[index] = true;
+                    changed = true;
+                    break;
+                }
+            }
+        }
+        if (changed) Version++;
+    }
+
+    /// <summary>Blocks the cells whose centres lie within <paramref name="radius"/> of a point (a pillar or sphere).</summary>
+    public void BlockCircle(Vector3 center, float radius)
+    {
+        var r2 = radius * radius;
+        var changed = false;
+        CellRange(center.X - radius, center.Z - radius, center.X + radius, center.Z + radius, out var x0, out var z0, out var x1, out var z1);
+        for (var z = z0; z <= z1; z++)
+        for (var x = x0; x <= x1; x++)
+        {
+            var c = CellCenter(x, z, 0f);
+            var dx = c.X - center.X;
+            var dz = c.Z - center.Z;
+            if (dx * dx + dz * dz > r2) continue;
+            ref var cell = ref _blocked[z * Width + x];
+            if (cell) continue;
+            cell = true;
+            changed = true;
+        }
+        if (changed) Version++;
+    }
+
+    /// <summary>
+    /// Blocks every cell for which <paramref name="isBlocked"/> answers true, asked with the cell's
+    /// centre at mid-band height and half the cell size; a way to build the grid from physics queries.
+    /// Meant for level start-up, not for frames.
+    /// </summary>
+    public void BlockWhere(Func<Vector3, float, bool> isBlocked, float probeHeight)
+    {
+        var changed = false;
+        for (var z = 0; z < Height; z++)
+        for (var x = 0; x < Width; x++)
+        {
+            var index = z * Width + x;
+            if (_blocked[index]) continue;
+            if (!isBlocked(CellCenter(x, z, probeHeight), CellSize * 0.5f)) continue;
+            _blocked[index] = true;
+            changed = true;
+        }
+        if (changed) Version++;
+    }
+
+    private void CellRange(float minX, float minZ, float maxX, float maxZ, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = Math.Max(0, (int)MathF.Floor((minX - Origin.X) / CellSize));
+        z0 = Math.Max(0, (int)MathF.Floor((minZ - Origin.Y) / CellSize));
+        x1 = Math.Min(Width - 1, (int)MathF.Floor((maxX - Origin.X) / CellSize));
+        z1 = Math.Min(Height - 1, (int)MathF.Floor((maxZ - Origin.Y) / CellSize));
+    }
+
+    // --- queries --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// True when the straight segment from a to b (X and Z) crosses only walkable cells. Every cell
+    /// the segment touches is tested, and both side cells where it passes exactly through a corner,
+    /// so a clear answer never cuts the corner of a blocked cell.
+    /// </summary>
+    public bool LineOfSight(Vector3 a, Vector3 b)
+    {
+        var ax = (a.X - Origin.X) / CellSize;
+        var az = (a.Z - Origin.Y) / CellSize;
+        var bx = (b.X - Origin.X) / CellSize;
+        var bz = (b.Z - Origin.Y) / CellSize;
+        var x = (int)MathF.Floor(ax);
+        var z = (int)MathF.Floor(az);
+        var endX = (int)MathF.Floor(bx);
+        var endZ = (int)MathF.Floor(bz);
+        if (!IsWalkable(x, z) || !IsWalkable(endX, endZ)) return false;
+
+        var dx = bx - ax;
+        var dz = bz - az;
+        var stepX = dx > 0 ? 1 : dx < 0 ? -1 : 0;
+        var stepZ = dz > 0 ? 1 : dz < 0 ? -1 : 0;
+        var tDeltaX = stepX != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
+        var tDeltaZ = stepZ != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
+        var tMaxX = stepX > 0 ? (x + 1 - ax) * tDeltaX : stepX < 0 ? (ax - x) * tDeltaX : float.PositiveInfinity;
+        var tMaxZ = stepZ > 0 ? (z + 1 - az) * tDeltaZ : stepZ < 0 ? (az - z) * tDeltaZ : float.PositiveInfinity;
+
+        var guard = Width + Height + 4;
+        while (guard-- > 0)
+        {
+            if (x == endX && z == endZ) return true;
+            // Past the end of the segment: rounding stopped us a hair short of the end cell, which
+            // was tested above.
+            if (MathF.Min(tMaxX, tMaxZ) > 1f) return true;
+            if (MathF.Abs(tMaxX - tMaxZ) < 1e-5f)
+            {
+                // Through a corner: both neighbours must be free, then step diagonally.
+                if (!IsWalkable(x + stepX, z) || !IsWalkable(x, z + stepZ)) return false;
+                x += stepX;
+                z += stepZ;
+                tMaxX += tDeltaX;
+                tMaxZ += tDeltaZ;
+            }
+            else if (tMaxX < tMaxZ)
+            {
+                x += stepX;
+                tMaxX += tDeltaX;
+            }
+            else
+            {
+                z += stepZ;
+                tMaxZ += tDeltaZ;
+            }
+            if (!IsWalkable(x, z)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The walkable cell nearest to a point, searched in growing square rings.</summary>
+    public bool FindNearestWalkable(Vector3 world, int maxRings, out int cellX, out int cellZ) =>
+        FindNearestWalkable(world, maxRings, world, out cellX, out cellZ);
+
+    /// <summary>
+    /// The walkable cell nearest to a point; of cells about as near, the one nearer to
+    /// <paramref name="prefer"/> wins (the side of a wall that an agent is on, say).
+    /// </summary>
+    public bool FindNearestWalkable(Vector3 world, int maxRings, Vector3 prefer, out int cellX, out int cellZ)
+    {
+        WorldToCell(world, out var cx, out var cz);
+        cellX = cx;
+        cellZ = cz;
+        if (!_blocked[cz * Width + cx]) return true;
+        var bestD = float.PositiveInfinity;
+        var found = false;
+        for (var ring = 1; ring <= maxRings; ring++)
+        {
+            for (var dz = -ring; dz <= ring; dz++)
+            for (var dx = -ring; dx <= ring; dx++)
+            {
+                if (Math.Abs(dx) != ring && Math.Abs(dz) != ring) continue;
+                var x = cx + dx;
+                var z = cz + dz;
+                if (!IsWalkable(x, z)) continue;
+                var c = CellCenter(x, z, world.Y);
+                var d = (c.X - world.X) * (c.X - world.X) + (c.Z - world.Z) * (c.Z - world.Z);
+                var p = (c.X - prefer.X) * (c.X - prefer.X) + (c.Z - prefer.Z) * (c.Z - prefer.Z);
+                d += 1e-4f * MathF.Sqrt(p) * CellSize;
+                if (d >= bestD) continue;
+                bestD = d;
+                cellX = x;
+                cellZ = z;
+                found = true;
+            }
+            // A cell of a later ring can still be nearer than a corner of this one only by less than
+            // a ring's width; one ring past the first find settles it.
+            if (found && ring * CellSize > MathF.Sqrt(bestD) + CellSize) break;
+        }
+        return found;
+    }
+}

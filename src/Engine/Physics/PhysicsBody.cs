@@ -1,0 +1,88 @@
+using System.Numerics;
+using DeepStrike.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace DeepStrike.Engine.Physics;
+
+/// <summary>
+/// One body in the simulation: either a rigid body component with every collider of its entity
+/// tree (a compound), or a single static collider. It keeps what the bridge needs between steps:
+/// the transform version it last agreed with, the poses for interpolation and the kinematic target.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    public PhysicsBody(JBody jitter, Entity entity, Rigidbody? owner)
+    {
+        Jitter = jitter;
+        Entity = entity;
+        Owner = owner;
+        jitter.Tag = this;
+    }
+
+    public JBody Jitter { get; }
+
+    /// <summary>The entity whose transform is the body's pose.</summary>
+    public Entity Entity { get; }
+
+    /// <summary>The rigid body component; null for a static collider's body.</summary>
+    public Rigidbody? Owner { get; }
+
+    public bool IsStatic => Owner is null;
+
+    public readonly List<Collider> Colliders = new(1);
+
+    /// <summary>Slot in the world's list of moving or static bodies, for O(1) removal.</summary>
+    public int ListIndex = -1;
+
+    /// <summary>Transform version right after the bridge last wrote or read the pose; any other
+    /// value means game code moved the entity.</summary>
+    public int SyncedVersion;
+
+    /// <summary>The step in which code last moved this body; such a body counts as awake for triggers.</summary>
+    public int MovedStamp;
+
+    /// <summary>Rigid bodies above this one in the hierarchy; parents are written before children.</summary>
+    public int Depth;
+
+    public bool MassDirty;
+    public bool Teleported;
+
+    public Vector3 PreviousPosition;
+    public Quaternion PreviousRotation = Quaternion.Identity;
+    public Vector3 CurrentPosition;
+    public Quaternion CurrentRotation = Quaternion.Identity;
+
+    /// <summary>The transform shows a blended pose that is restored once the frame has been drawn.</summary>
+    public bool ShowsBlend;
+
+    public bool KinematicDriven;
+    public bool HasTarget;
+    public bool WriteTarget;
+    public Vector3 TargetPosition;
+    public Quaternion TargetRotation = Quaternion.Identity;
+
+    public float DampingStep = -1f;
+    public float DampingDrag = -1f;
+    public float DampingAngular = -1f;
+
+    /// <summary>Bodies tied to this one by a joint; the pair never collides.</summary>
+    public List<PhysicsBody>? Jointed;
+
+    /// <summary>Whether trigger overlaps of this body can change in the given step.</summary>
+    public bool IsLive(int stamp) => (!IsStatic && Jitter.IsActive) || MovedStamp == stamp;
+
+    public bool IsJointedWith(PhysicsBody other)
+    {
+        var list = Jointed;
+        if (list is null) return false;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] == other) return true;
+        return false;
+    }
+
+    public void SetPose(Vector3 position, Quaternion rotation)
+    {
+        PreviousPosition = CurrentPosition = position;
+        PreviousRotation = CurrentRotation = rotation;
+    }
+}

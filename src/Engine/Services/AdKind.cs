@@ -1,0 +1,8 @@
+namespace DeepStrike.Engine.Services;
+
+public enum AdKind
+{
+    None,
+    Interstitial,
+    Rewarded,
+}

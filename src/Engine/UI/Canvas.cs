@@ -1,0 +1,65 @@
+using System.Numerics;
+using DeepStrike.Engine.Core;
+
+namespace DeepStrike.Engine.UI;
+
+/// <summary>
+/// The root of a tree of on-screen elements. Its children are laid out in canvas units: a
+/// reference resolution scaled to the window, matching the width, the height or a blend of both
+/// (0 = width, 1 = height, blended on a log scale so the two directions weigh alike). Canvases
+/// draw and take pointers in <see cref="SortOrder"/>, higher on top.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private float _match = 0.5f;
+
+    public float ReferenceWidth { get; set; } = 1280f;
+    public float ReferenceHeight { get; set; } = 720f;
+
+    /// <summary>0 scales with the width, 1 with the height; values in between blend.</summary>
+    public float MatchWidthOrHeight
+    {
+        get => _match;
+        set => _match = MathUtil.Clamp01(value);
+    }
+
+    /// <summary>False keeps a constant <see cref="ConstantScale"/> whatever the window size.</summary>
+    public bool ScaleWithScreenSize { get; set; } = true;
+
+    public float ConstantScale { get; set; } = 1f;
+
+    public int SortOrder { get; set; }
+
+    /// <summary>Screen pixels per canvas unit for the current window.</summary>
+    public float ScaleFactor => ComputeScale(World.Input.Ui.ScreenSize);
+
+    /// <summary>The canvas' own size in canvas units (the window divided by the scale).</summary>
+    public Vector2 Size => World.Input.Ui.ScreenSize / ScaleFactor;
+
+    /// <summary>Enabled canvases in the order they were enabled; ties of sort order keep it.</summary>
+    internal int EnableSerial;
+
+    protected override void OnEnable() => World.Input.Ui.Add(this);
+
+    protected override void OnDisable() => World.Input.Ui.Remove(this);
+
+    internal float ComputeScale(Vector2 screen)
+    {
+        if (!ScaleWithScreenSize) return ConstantScale > 0f ? ConstantScale : 1f;
+        if (ReferenceWidth <= 0f || ReferenceHeight <= 0f) return 1f;
+        var logW = MathF.Log2(screen.X / ReferenceWidth);
+        var logH = MathF.Log2(screen.Y / ReferenceHeight);
+        var scale = MathF.Pow(2f, logW + (logH - logW) * _match);
+        return scale > 0f && float.IsFinite(scale) ? scale : 1f;
+    }
+
+    /// <summary>The root rectangle: canvas units to screen pixels (origin bottom-left, y up).</summary>
+    internal void GetRoot(out Matrix3x2 toScreen, out Vector2 size, out Vector2 pivot)
+    {
+        var screen = World.Input.Ui.ScreenSize;
+        var s = ComputeScale(screen);
+        size = screen / s;
+        pivot = Entity.GetComponent<UiRect>()?.Pivot ?? Vector2.Zero;
+        toScreen = Matrix3x2.CreateTranslation(pivot * size) * Matrix3x2.CreateScale(s);
+    }
+}

@@ -1,0 +1,19 @@
+namespace DeepStrike.Game.Scenes;
+
+/// <summary>Where an enemy of the level stands; the enemy builder reads these.</summary>
+public sealed class LevelLayoutEnemy
+{
+    public const string Ship = "ship";
+    public const string Emplacement = "emplacement";
+
+    /// <summary>"ship" (a moving enemy) or "emplacement" (a standing one).</summary>
+    public string Kind { get; init; } = Ship;
+
+    public Vector3 Position { get; init; }
+
+    /// <summary>Degrees about the vertical axis, 0 = +Z.</summary>
+    public float Heading { get; init; }
+
+    /// <summary>Enemies of one group alert each other when one is hit.</summary>
+    public int Group { get; init; }
+}

@@ -1,0 +1,25 @@
+namespace DeepStrike.Game.Scenes;
+
+/// <summary>How the sea bed is shaped: a seeded noise field inside a basin whose rim breaks the surface.</summary>
+public sealed class LevelLayoutTerrain
+{
+    public int Seed { get; init; } = 1;
+
+    /// <summary>Side of the square sea bed, world units, centred on the origin.</summary>
+    public float Size { get; init; } = 520f;
+
+    /// <summary>Grid cells along each side.</summary>
+    public int Cells { get; init; } = 64;
+
+    /// <summary>Height of the flat floor.</summary>
+    public float BaseHeight { get; init; } = 2f;
+
+    /// <summary>Amplitude of the rolling hills.</summary>
+    public float HillHeight { get; init; } = 10f;
+
+    /// <summary>Height of the rim at the edges, above the floor.</summary>
+    public float RimHeight { get; init; } = 36f;
+
+    /// <summary>Half-width of the channel kept low along the route from start to target.</summary>
+    public float ChannelWidth { get; init; } = 40f;
+}

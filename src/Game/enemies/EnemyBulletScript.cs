@@ -1,0 +1,55 @@
+using DeepStrike.Game.State;
+
+namespace DeepStrike.Game.Enemies;
+
+/// <summary>
+/// Every enemy bullet and missile: pushed off once when it appears, it hands its damage to the
+/// level controller when it touches the player's submarine and is removed by whatever it touches.
+/// A standing enemy's bullets and missiles also expire after five seconds.
+/// </summary>
+public sealed class EnemyBulletScript : Component
+{
+    public const string StandingBulletClone = "StandingEnemyBullet(Clone)";
+    public const string StandingMissileClone = "StandingEnemyMissile(Clone)";
+    public const float MovingEnemyPush = 7000f;
+    public const float StandingEnemyPush = 2000f;
+    public const float StandingEnemyLifetime = 5f;
+
+    /// <summary>Damage handed to the level controller on a hit.</summary>
+    public float damageValue;
+
+    // The first contact spends the projectile; contacts reported in the same step after it count
+    // for nothing, so one bullet never hurts twice.
+    private bool _spent;
+
+    protected override void OnCreate()
+    {
+        var body = GetComponent<Rigidbody>();
+        var name = Entity.Name;
+        if (name != StandingBulletClone && name != StandingMissileClone)
+        {
+            body?.AddForce(Transform.Forward * MovingEnemyPush, ForceMode.Force);
+        }
+        else
+        {
+            body?.AddForce(Transform.Forward * StandingEnemyPush, ForceMode.Force);
+            Destroy(Entity, StandingEnemyLifetime);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (_spent) return;
+        _spent = true;
+        if (other.Entity.CompareTag("Player"))
+        {
+            var gm = GameManger.instance;
+            if (EngineObject.Exists(gm))
+            {
+                gm!.playerHealthBarStatus(damageValue);
+                gm.StartRoutine(nameof(GameManger.showPlayerHitEffect));
+            }
+        }
+        Destroy(Entity);
+    }
+}

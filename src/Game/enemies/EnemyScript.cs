@@ -1,0 +1,259 @@
+using DeepStrike.Engine.Navigation;
+using DeepStrike.Game.State;
+
+namespace DeepStrike.Game.Enemies;
+
+/// <summary>
+/// An enemy ship that moves: it chases the submarine once it comes close or once the ship's group
+/// has been alerted, swings its gun mount onto the submarine and fires at a fixed cadence while
+/// in gun range, draws its health bar over the play view and takes the player's hits through
+/// <see cref="enemyHelathBar"/>. A kill counts for the level and pays coins once.
+/// </summary>
+public sealed class EnemyScript : Component
+{
+    /// <summary>Damage at which a ship goes down.</summary>
+    public const float Health = 60f;
+
+    /// <summary>Alerted ships closer than this to the ship that was hit join the chase for good.</summary>
+    public const float AlertRange = 80f;
+
+    /// <summary>Health bars of ships further away than this are not drawn.</summary>
+    public const float HealthBarRange = 150f;
+
+    /// <summary>Seconds between the fatal hit and the ship's removal.</summary>
+    public const float RemovalDelay = 0.1f;
+
+    public const float AirStrikeDamage = 30f;
+
+    // Damage source names handed in by the player's weapons and the air strike.
+    public const string SmallGun = "smallGun";
+    public const string AirForce = "airForce";
+    public const string BigGun = "bigGun";
+
+    public const string GroupName = "EnemyGroup";
+
+    /// <summary>The object tagged "Player", looked up once at start.</summary>
+    public Entity? player;
+
+    /// <summary>This ship's own navigation agent.</summary>
+    public NavAgent? agent;
+
+    /// <summary>Spawned on each shot; carries an <see cref="EnemyBulletScript"/>.</summary>
+    public Template? enemyBullet;
+
+    /// <summary>The gun mount that swings toward the submarine.</summary>
+    public Entity? bulletRotationPoint;
+
+    /// <summary>The muzzle: position and rotation of each new bullet.</summary>
+    public Entity? bulletGemerationPoint;
+
+    /// <summary>Pursuit range, world units.</summary>
+    public int detectDistance;
+
+    /// <summary>Aiming and firing range, world units.</summary>
+    public int gunBarrelDetectionDistance;
+
+    /// <summary>Firing cadence, seconds (a shot about every reloadTime - 1 s).</summary>
+    public int reloadTime;
+
+    /// <summary>Distance to the player measured this frame.</summary>
+    public float enemyDistance;
+
+    /// <summary>Game time the firing cadence counts from.</summary>
+    public float tempTime;
+
+    /// <summary>Foreground of the health bar.</summary>
+    public Texture? greenBar;
+
+    /// <summary>Background of the health bar.</summary>
+    public Texture? redBar;
+
+    /// <summary>Damage taken so far; the ship goes down at 60.</summary>
+    public float greenBarWidth;
+
+    /// <summary>The bullet fired last.</summary>
+    public Entity? enemyBulletObj;
+
+    /// <summary>Damage carried by each bullet.</summary>
+    public float enemyShootingStrength;
+
+    /// <summary>Every hit is divided by this; a positive value.</summary>
+    public float enemySheild = 1f;
+
+    /// <summary>Main-gun damage per vessel, filled at start.</summary>
+    public List<float> playerShootingStrengthFromMissile = new();
+
+    /// <summary>Small-gun damage per vessel, filled at start.</summary>
+    public List<float> playerShootingStrengthFromGun = new();
+
+    /// <summary>When set, a group alert does not make this ship chase.</summary>
+    public bool dontMoveEnemyWhenInRange;
+
+    /// <summary>Reached by a group alert within 80 units; never cleared.</summary>
+    public bool inRange;
+
+    /// <summary>A group alert is waiting to be weighed.</summary>
+    public bool enemyHit;
+
+    /// <summary>The ship whose first hit raised the pending alert.</summary>
+    public Entity? otherEnemy;
+
+    /// <summary>This ship has sent its group alert.</summary>
+    public bool onlyOnce;
+
+    // Damage reached 60 and removal is scheduled: further hits count for nothing, so a ship is
+    // counted, paid and removed once even when two shells land in the same frame.
+    private bool _dying;
+
+    private static readonly Color s_barBackTint = new(1f, 0f, 0f, 1f);
+
+    /// <summary>True from the fatal hit until the ship is gone.</summary>
+    public bool IsDying => _dying;
+
+    protected override void OnStart()
+    {
+        FillDamageTables(playerShootingStrengthFromMissile, playerShootingStrengthFromGun);
+        player = World.FindWithTag("Player");
+        agent = GetComponent<NavAgent>();
+        tempTime = Time.Now;
+    }
+
+    /// <summary>The per-vessel damage of the main gun and the small gun, vessels 0 to 5.</summary>
+    internal static void FillDamageTables(List<float> mainGun, List<float> smallGun)
+    {
+        mainGun.Clear();
+        smallGun.Clear();
+        mainGun.Add(60f); mainGun.Add(120f); mainGun.Add(180f); mainGun.Add(240f); mainGun.Add(300f); mainGun.Add(360f);
+        smallGun.Add(0.2f); smallGun.Add(0.4f); smallGun.Add(0.6f); smallGun.Add(0.8f); smallGun.Add(1.0f); smallGun.Add(1.2f);
+    }
+
+    protected override void OnUpdate()
+    {
+        // A submarine that has been removed (wrecked on the rocks) is chased no further.
+        if (!EngineObject.Exists(player)) return;
+        var playerPos = player!.Transform.Position;
+        var myPos = Transform.Position;
+        var d = Vector3.Distance(playerPos, myPos);
+        enemyDistance = d;
+
+        if (d <= detectDistance && !enemyHit) agent?.SetDestination(playerPos);
+
+        if (d <= gunBarrelDetectionDistance)
+        {
+            AimAt(playerPos);
+            TryFire();
+        }
+        else
+        {
+            // Out of gun range the cadence starts afresh, so a returning submarine gets a moment.
+            tempTime = Time.Now;
+        }
+
+        if (enemyHit && EngineObject.Exists(otherEnemy))
+        {
+            if (Vector3.Distance(otherEnemy!.Transform.Position, myPos) < AlertRange) inRange = true;
+            else enemyHit = false;
+        }
+
+        if (inRange && !dontMoveEnemyWhenInRange) agent?.SetDestination(playerPos);
+    }
+
+    private void AimAt(Vector3 playerPos)
+    {
+        if (!EngineObject.Exists(bulletRotationPoint)) return;
+        var mount = bulletRotationPoint!.Transform;
+        var look = playerPos - mount.Position;
+        if (look.LengthSquared() < 1e-8f) return;
+        var wanted = MathUtil.LookRotation(look, Vector3.UnitY);
+        mount.Rotation = Quaternion.Slerp(mount.Rotation, wanted, MathUtil.Clamp01(Time.DeltaTime * 5f));
+    }
+
+    private void TryFire()
+    {
+        // Truncated toward zero, the remaining time reads 0 from reloadTime - 1 seconds after the
+        // reference on; with a cadence of 0 or 1 that is every frame.
+        var r = tempTime - Time.Now + reloadTime;
+        if ((int)r != 0) return;
+        tempTime = Time.Now;
+        if (enemyBullet is null || !EngineObject.Exists(bulletGemerationPoint)) return;
+        var muzzle = bulletGemerationPoint!.Transform;
+        var bullet = Spawn(enemyBullet, muzzle.Position, muzzle.Rotation);
+        var script = bullet.GetComponent<EnemyBulletScript>();
+        if (script is not null) script.damageValue = enemyShootingStrength;
+        enemyBulletObj = bullet;
+    }
+
+    /// <summary>The group alert, received by message: the ship that was hit names itself.</summary>
+    public void myStatus(Entity hitObj)
+    {
+        otherEnemy = hitObj;
+        enemyHit = true;
+    }
+
+    /// <summary>
+    /// The one way in for damage: "smallGun" from the small gun, "airForce" from the air strike,
+    /// anything else counts as a main-gun shell.
+    /// </summary>
+    public void enemyHelathBar(string gunStatus)
+    {
+        if (_dying) return;
+        enemyHit = false;
+        if (!onlyOnce)
+        {
+            var group = World.Find(GroupName);
+            group?.BroadcastMessage(nameof(myStatus), Entity);
+            onlyOnce = true;
+        }
+
+        var gm = GameManger.instance;
+        var tank = EngineObject.Exists(gm) ? gm!.tankNo : -1;
+        greenBarWidth += DamageFor(gunStatus, tank, enemySheild, playerShootingStrengthFromMissile, playerShootingStrengthFromGun);
+        if (greenBarWidth < Health) return;
+
+        _dying = true;
+        if (EngineObject.Exists(gm))
+        {
+            var perKill = KillCoins(World.Scenes.ActiveScene);
+            gm!.enemiesKilledInCurrentLevel += 1;
+            gm.coinsInCurrentLevel = gm.enemiesKilledInCurrentLevel * perKill;
+            // The level's running tally is what is added, so the n-th kill of a level adds n times the kill value.
+            var prefs = World.Prefs;
+            prefs.SetInt(GameEnums.TotalCoins, prefs.GetInt(GameEnums.TotalCoins) + gm.coinsInCurrentLevel);
+        }
+        Destroy(Entity, RemovalDelay);
+    }
+
+    /// <summary>
+    /// Damage of one hit after the shield. The air strike is the same for every vessel; a gun hit
+    /// from a vessel outside the tables deals none.
+    /// </summary>
+    internal static float DamageFor(string gunStatus, int tankNo, float shield, List<float> mainGun, List<float> smallGun)
+    {
+        if (gunStatus == SmallGun) return (uint)tankNo < (uint)smallGun.Count ? smallGun[tankNo] / shield : 0f;
+        if (gunStatus == AirForce) return AirStrikeDamage / shield;
+        return (uint)tankNo < (uint)mainGun.Count ? mainGun[tankNo] / shield : 0f;
+    }
+
+    /// <summary>
+    /// Coins a kill is worth in a scene: levels 1, 2 and 10 pay 1000, levels 3 to 9 pay 3000. The
+    /// level number is read whole, so "Level10" is level 10 and not level 1 followed by a zero.
+    /// </summary>
+    public static int KillCoins(string sceneName)
+    {
+        const string prefix = "Level";
+        if (sceneName.StartsWith(prefix, StringComparison.Ordinal)
+            && int.TryParse(sceneName.AsSpan(prefix.Length), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out var level))
+            return level is 1 or 2 or 10 ? 1000 : 3000;
+        return sceneName.Contains("Level1", StringComparison.Ordinal) || sceneName.Contains("Level2", StringComparison.Ordinal) ? 1000 : 3000;
+    }
+
+    protected override void OnGui(IGuiPainter gui)
+    {
+        if (enemyDistance > HealthBarRange) return;
+        var gm = GameManger.instance;
+        if (!EngineObject.Exists(gm) || gm!.buttonClick != GameManger.GameState.ingameState) return;
+        if (!HealthBarPlacement.TryScreenX(World, gm.cam2, Transform.Position, out var screenX)) return;
+        HealthBarPlacement.Draw(gui, redBar, greenBar, screenX - 20f, gui.ScreenHeight / 2.2f, greenBarWidth, s_barBackTint);
+    }
+}

@@ -1,0 +1,58 @@
+namespace DeepStrike.Game.Player;
+
+/// <summary>
+/// The missile body: pushed off once when it appears, gone on its first collision or after its
+/// self-destruct delay (5 s, or 10 s for the long-range variant). What it does to what it reaches
+/// is up to the other components of its template.
+/// </summary>
+public sealed class Attack : Component
+{
+    /// <summary>The launch push (the missile's speed setting is not read).</summary>
+    public const float LaunchForce = 80000f;
+
+    public const float SomethingPush = 800f;
+
+    public Entity? Missile;
+    public float MissileSpeed = 80000f;
+
+    /// <summary>The body pushed at launch; its own body when the scene sets none.</summary>
+    public Rigidbody? MissileBody;
+
+    public static Attack? instance;
+
+    /// <summary>Pushed, and <see cref="effect"/> played, when the missile hits an object named "Something".</summary>
+    public Rigidbody? something;
+    public ParticleEmitter? effect;
+
+    /// <summary>Seconds before the missile destroys itself: 5, or 10 for the second variant.</summary>
+    public float selfDestroyDelay = 5f;
+
+    protected override void OnCreate()
+    {
+        Invoke(nameof(SelfDestroy), selfDestroyDelay);
+        Missile = Entity;
+        MissileBody ??= GetComponent<Rigidbody>();
+        MissileBody?.AddForce(Transform.Forward * (LaunchForce * Time.DeltaTime), ForceMode.Force);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (collision.Entity.Name == "Something")
+        {
+            something?.AddForce(Transform.Forward * (SomethingPush * Time.DeltaTime), ForceMode.Force);
+            Destroy(Missile ?? Entity);
+            effect?.Play();
+        }
+        Destroy(Entity);
+    }
+
+    public void SelfDestroy() => Destroy(Entity);
+
+    /// <summary>Reports the launch and re-arms the launcher's special attack.</summary>
+    public void Fire()
+    {
+        Log.Info("Missile Fired");
+        var launcher = Launcher.instance;
+        if (EngineObject.Exists(launcher)) launcher!.insatantiate = true;
+    }
+}

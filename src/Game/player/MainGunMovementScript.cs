@@ -1,0 +1,39 @@
+namespace DeepStrike.Game.Player;
+
+/// <summary>
+/// Turns the main gun about the vertical axis while a turn button is held. The commanded yaw is a
+/// world yaw kept here: while no button is held nothing is written, so the hull may carry the gun
+/// round, and the next held button continues from the stored yaw.
+/// </summary>
+public sealed class MainGunMovementScript : Component
+{
+    public static MainGunMovementScript? instance;
+
+    /// <summary>Turning speed, degrees per second.</summary>
+    public float rotateSpeed;
+
+    public GunState buttonClick = GunState.defaultState;
+
+    /// <summary>The gun's commanded world yaw, degrees; not clamped (the hinge limits only bind the physics).</summary>
+    public float offset_Y;
+
+    protected override void OnStart()
+    {
+        instance = this;
+        offset_Y = Transform.EulerAngles.Y;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (buttonClick == GunState.moveRight) offset_Y += rotateSpeed * Time.DeltaTime;
+        else if (buttonClick == GunState.moveLeft) offset_Y -= rotateSpeed * Time.DeltaTime;
+        else return;
+        Transform.Rotation = MathUtil.FromEulerDegrees(0f, offset_Y, 0f);
+    }
+
+    public void turnLeft() => buttonClick = GunState.moveLeft;
+
+    public void turnRight() => buttonClick = GunState.moveRight;
+
+    public void defaultState() => buttonClick = GunState.defaultState;
+}

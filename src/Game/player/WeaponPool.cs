@@ -1,0 +1,140 @@
+namespace DeepStrike.Game.Player;
+
+/// <summary>
+/// Keeps the copies of often-spawned templates (shells, bullets, smoke, explosions) for reuse, so
+/// steady fire builds no new objects. A released copy is hidden at the end of the frame's steps and
+/// shown again, at a new pose, by the next spawn of its template; its components see disable and
+/// enable, so they reset there. Templates never spawned through the pool behave as usual.
+/// </summary>
+public sealed class WeaponPool : Component
+{
+    private struct TimedRelease
+    {
+        public Entity Entity;
+        public float Due;
+        public int Use;
+    }
+
+    private readonly Dictionary<Template, Stack<Entity>> _free = new();
+    private readonly Dictionary<Entity, Template> _owned = new();
+    // Counts the spawns of each copy, so a timed release meant for an earlier use is dropped.
+    private readonly Dictionary<Entity, int> _uses = new();
+    private readonly Dictionary<Template, Action<Entity>> _spawnHooks = new();
+    private readonly List<Entity> _pendingRelease = new(16);
+    private readonly List<TimedRelease> _timed = new(16);
+
+    /// <summary>Copies built so far, in use or waiting; a steady game stops growing this.</summary>
+    public int CreatedCount { get; private set; }
+
+    /// <summary>The pool of a world's scene, or null when the scene has none.</summary>
+    public static WeaponPool? For(World world) => world.FindComponent<WeaponPool>();
+
+    /// <summary>
+    /// A short-lived copy (smoke, an explosion) that goes away after <paramref name="lifetime"/>
+    /// seconds: through the pool when the scene has one, else spawned and destroyed as usual.
+    /// </summary>
+    public static Entity SpawnTimed(World world, WeaponPool? pool, Template template, Vector3 position, Quaternion rotation, float lifetime)
+    {
+        if (pool is not null && pool.IsAlive)
+        {
+            var e = pool.Spawn(template, position, rotation);
+            pool.ReleaseAfter(e, lifetime);
+            return e;
+        }
+        var s = world.Spawn(template, position, rotation);
+        world.Destroy(s, lifetime);
+        return s;
+    }
+
+    /// <summary>Ends a pooled copy's use, or destroys an object the pool did not make.</summary>
+    public static void Remove(World world, WeaponPool? pool, Entity entity)
+    {
+        if (pool is null || !pool.IsAlive || !pool.Release(entity)) world.Destroy(entity);
+    }
+
+    /// <summary>Runs after every spawn of the template, new copy or reused.</summary>
+    public void SetSpawnHook(Template template, Action<Entity> hook) => _spawnHooks[template] = hook;
+
+    /// <summary>Copies ready to be shown again for a template.</summary>
+    public int FreeCount(Template template) => _free.TryGetValue(template, out var s) ? s.Count : 0;
+
+    public bool Owns(Entity entity) => _owned.ContainsKey(entity);
+
+    /// <summary>A copy of the template at the pose: a waiting one if there is one, else a new one.</summary>
+    public Entity Spawn(Template template, Vector3 position, Quaternion rotation)
+    {
+        Entity? e = null;
+        if (_free.TryGetValue(template, out var stack))
+        {
+            while (stack.Count > 0)
+            {
+                var candidate = stack.Pop();
+                if (candidate.IsAlive) { e = candidate; break; }
+                _owned.Remove(candidate);
+                _uses.Remove(candidate);
+            }
+        }
+        if (e is null)
+        {
+            e = World.Spawn(template, position, rotation);
+            _owned[e] = template;
+            CreatedCount++;
+        }
+        else
+        {
+            e.Transform.SetPositionAndRotation(position, rotation);
+            e.SetActive(true);
+        }
+        _uses[e] = _uses.TryGetValue(e, out var n) ? n + 1 : 1;
+        if (_spawnHooks.TryGetValue(template, out var hook)) hook(e);
+        return e;
+    }
+
+    /// <summary>
+    /// Returns a copy to the pool at the end of the frame's steps; false (and nothing done) for an
+    /// object the pool did not make, which the caller then destroys itself.
+    /// </summary>
+    public bool Release(Entity entity)
+    {
+        if (!_owned.ContainsKey(entity)) return false;
+        if (!_pendingRelease.Contains(entity)) _pendingRelease.Add(entity);
+        return true;
+    }
+
+    /// <summary>Returns a copy after some seconds of game time; false for an object the pool did not make.</summary>
+    public bool ReleaseAfter(Entity entity, float seconds)
+    {
+        if (!_owned.ContainsKey(entity)) return false;
+        _uses.TryGetValue(entity, out var use);
+        _timed.Add(new TimedRelease { Entity = entity, Due = Time.Now + seconds, Use = use });
+        return true;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        var now = Time.Now;
+        for (var i = _timed.Count - 1; i >= 0; i--)
+        {
+            var t = _timed[i];
+            if (!t.Entity.IsAlive) { _timed.RemoveAt(i); continue; }
+            if (now + 1e-6f < t.Due) continue;
+            _timed.RemoveAt(i);
+            if (_uses.TryGetValue(t.Entity, out var use) && use != t.Use) continue;
+            if (!_pendingRelease.Contains(t.Entity)) _pendingRelease.Add(t.Entity);
+        }
+        for (var i = 0; i < _pendingRelease.Count; i++)
+        {
+            var e = _pendingRelease[i];
+            if (!e.IsAlive || !_owned.TryGetValue(e, out var template)) continue;
+            if (!e.ActiveSelf) continue;
+            e.SetActive(false);
+            if (!_free.TryGetValue(template, out var stack))
+            {
+                stack = new Stack<Entity>(8);
+                _free.Add(template, stack);
+            }
+            stack.Push(e);
+        }
+        _pendingRelease.Clear();
+    }
+}

@@ -1,0 +1,366 @@
+using System.Collections;
+using System.Globalization;
+
+namespace DeepStrike.Game.State;
+
+/// <summary>
+/// The level controller of a play scene: shows the chosen vessel, lists the level's enemies, runs
+/// the countdown, holds the level state the other components consult, takes the hull damage, and
+/// opens the result, upgrade and pause panels. The weapon buttons and the air-strike sweep live in
+/// the other part of this class.
+/// </summary>
+public sealed partial class GameManger : Component
+{
+    public enum GameState
+    {
+        ingameState = 0,
+        levelFailedState = 1,
+        levelWinState = 2,
+        gameWinState = 3,
+        pauseState = 4,
+    }
+
+    /// <summary>Seconds after a result panel opens before the progress store loads the level's coins.</summary>
+    public const float LateLoadDelay = 5f;
+
+    /// <summary>The hull bar's fill below which the level is lost.</summary>
+    public const float HullFailFill = 0.1f;
+
+    private static readonly WaitSeconds s_hitEffectWait = new(0.8f);
+
+    /// <summary>The running level controller.</summary>
+    public static GameManger? instance;
+
+    /// <summary>The level state.</summary>
+    public GameState buttonClick = GameState.ingameState;
+
+    /// <summary>The vessel objects of the scene by vessel index, all inactive until one is chosen.</summary>
+    public Entity?[] tankList = new Entity?[10];
+
+    /// <summary>Index of the vessel in use.</summary>
+    public int tankNo;
+
+    /// <summary>The object tagged "Player".</summary>
+    public Entity? playerObj;
+
+    /// <summary>The camera enemies use to place their health bars.</summary>
+    public Entity? cam2;
+
+    public Entity? levelCompletePage;
+    public Entity? levelFailedPage;
+    public Entity? pausePage;
+
+    /// <summary>Offers a better vessel after a failure from level 3 on.</summary>
+    public Entity? upgradeTankPopUp;
+
+    /// <summary>The 3x-coins offer.</summary>
+    public Entity? Earn3xPopUp;
+
+    /// <summary>The hull bar: its image's fill amount (0..1) shows the health.</summary>
+    public Entity? playerHealthBar;
+
+    /// <summary>Hull strength by vessel index.</summary>
+    public Dictionary<int, int> playerSheild = new();
+
+    /// <summary>The countdown display.</summary>
+    public Text? timmerText;
+
+    /// <summary>Seconds allowed for the level.</summary>
+    public int LevelTime = 150;
+
+    /// <summary>Whole seconds of the game clock when the countdown began.</summary>
+    public int start_time;
+
+    // Seconds left.
+    private int temp_time;
+
+    /// <summary>Seconds left, split; read by the target zone and the tallies.</summary>
+    public int min;
+    public int sec;
+
+    /// <summary>Whether the countdown runs; the tutorial holds it.</summary>
+    public bool isTutorialFinish = true;
+
+    /// <summary>Every enemy of the level, listed once at start.</summary>
+    public List<Entity> enemiesObj = new();
+
+    public int enemiesKilledInCurrentLevel;
+    public int coinsInCurrentLevel;
+
+    /// <summary>Spawned at the submarine when an enemy shot hits.</summary>
+    public Template? missileHitEffect;
+
+    public Entity? playerBulletHitEffectFadeIn;
+    public Entity? playerBulletHitEffectFadeOut;
+
+    /// <summary>The binocular overlay.</summary>
+    public Entity? Bino;
+
+    /// <summary>The binocular camera, the object tagged "BinocularCamera".</summary>
+    public Entity? BinoCamActive;
+
+    // Binocular toggle counter; -1 counts as odd, so the first press hides.
+    private int count = -1;
+
+    // A level ends once: a second result (a win after a failure, a hit after the end) must neither
+    // unlock a level nor pay the level's coins a second time.
+    private bool _resultShown;
+
+    // "Time - MM : SS" for every whole second of the level, made at start so the countdown's
+    // per-frame path allocates nothing.
+    private string[] _timerTexts = Array.Empty<string>();
+
+    internal int SecondsLeft => temp_time;
+
+    internal bool ResultShown => _resultShown;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        tankNo = GameEnums.i_CurrentTrainSelected;
+        if ((uint)tankNo < (uint)tankList.Length) tankList[tankNo]?.SetActive(true);
+        BinoCamActive = World.FindWithTag("BinocularCamera");
+        playerObj = World.FindWithTag("Player");
+    }
+
+    protected override void OnStart()
+    {
+        World.Services.Ads?.LoadInterstitial();
+        BinoCamActive?.SetActive(false);
+
+        playerSheild[0] = 100;
+        playerSheild[1] = 200;
+        playerSheild[2] = 300;
+        playerSheild[3] = 400;
+        playerSheild[4] = 500;
+        playerSheild[5] = 600;
+
+        World.FindAllWithTag("Enemy", enemiesObj);
+        World.FindAllWithTag("StandingEnemy", enemiesObj);
+
+        temp_time = LevelTime;
+        if (isTutorialFinish) start_time = (int)Time.Now;
+
+        _timerTexts = new string[Math.Max(LevelTime, 0) + 1];
+        for (var t = 0; t < _timerTexts.Length; t++) _timerTexts[t] = FormatTimer(t / 60, t % 60);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (buttonClick != GameState.ingameState) return;
+        timmerFunctionality();
+        AirStrikeSweepStep();
+    }
+
+    /// <summary>The air strike's blast sweep, run after the countdown in the same frame.</summary>
+    partial void AirStrikeSweepStep();
+
+    /// <summary>The countdown step of one frame.</summary>
+    public void timmerFunctionality()
+    {
+        if (temp_time >= 1)
+        {
+            if (isTutorialFinish)
+            {
+                var t = LevelTime + start_time - (int)Time.Now;
+                temp_time = t;
+                min = t / 60;
+                sec = t - 60 * min;
+                if (min == 0 && sec <= 9) SoundManager.instance?.playTimmer();
+            }
+            if (timmerText is not null) timmerText.Content = TimerText(min, sec);
+        }
+        else
+        {
+            buttonClick = GameState.levelFailedState;
+            Log.Info("Timer OFF");
+            showLevelFailPopUp();
+        }
+    }
+
+    /// <summary>"Time - 02 : 30": both parts at least two digits, a space after the minutes and before the seconds.</summary>
+    public static string FormatTimer(int minutes, int seconds) =>
+        "Time - " + minutes.ToString("00 ", CultureInfo.InvariantCulture) + ":" + seconds.ToString(" 00", CultureInfo.InvariantCulture);
+
+    private string TimerText(int minutes, int seconds)
+    {
+        var total = minutes * 60 + seconds;
+        if (seconds >= 0 && seconds < 60 && (uint)total < (uint)_timerTexts.Length) return _timerTexts[total];
+        return FormatTimer(minutes, seconds);
+    }
+
+    // --- hull damage and hit effect ---------------------------------------------------------
+
+    /// <summary>One enemy shot that hit: the blast, the bar shortened by damage over shield.</summary>
+    public void playerHealthBarStatus(float healthValue)
+    {
+        SoundManager.instance?.playBlastSound();
+        var bar = playerHealthBar?.GetComponent<Image>();
+        if (bar is null) return;
+        // A vessel without a shield entry takes no damage rather than stopping the game.
+        if (!playerSheild.TryGetValue(tankNo, out var shield) || shield == 0) return;
+        bar.FillAmount -= healthValue / (float)shield;
+        if (bar.FillAmount < HullFailFill) showLevelFailPopUp();
+    }
+
+    /// <summary>Spawns the hit effect at the submarine and flashes the two screen overlays.</summary>
+    public IEnumerator showPlayerHitEffect()
+    {
+        if (missileHitEffect is not null && EngineObject.Exists(playerObj))
+            Spawn(missileHitEffect, playerObj!.Transform.Position, playerObj.Transform.Rotation);
+        playerBulletHitEffectFadeIn?.SetActive(true);
+        yield return s_hitEffectWait;
+        playerBulletHitEffectFadeIn?.SetActive(false);
+        playerBulletHitEffectFadeOut?.SetActive(true);
+        yield return s_hitEffectWait;
+        playerBulletHitEffectFadeOut?.SetActive(false);
+    }
+
+    // --- results ------------------------------------------------------------------------------
+
+    public void showLevelFailPopUp()
+    {
+        if (_resultShown) return;
+        _resultShown = true;
+        buttonClick = GameState.levelFailedState;
+        if (GameEnums.iCurrentLevel >= 3)
+        {
+            PlayResultSound(win: false);
+            // The failure panel and the coin load follow only from the offer's next button.
+            upgradeTankPopUp?.SetActive(true);
+        }
+        else
+        {
+            PlayResultSound(win: false);
+            levelFailedPage?.SetActive(true);
+            Invoke(nameof(late), LateLoadDelay);
+        }
+    }
+
+    public void showLevelFailPopUpAfterUpgradePopUp()
+    {
+        PlayResultSound(win: false);
+        levelFailedPage?.SetActive(true);
+        Invoke(nameof(late), LateLoadDelay);
+    }
+
+    public void showLevelWinPopUp()
+    {
+        if (_resultShown) return;
+        _resultShown = true;
+        Log.Info("Submarine Popup LC");
+        GameEnums.iCurrentLevel += 1;
+        var prefs = World.Prefs;
+        var unlocked = prefs.GetInt(GameEnums.sTotalUnlockedLevels);
+        if (unlocked < GameEnums.iCurrentLevel)
+        {
+            prefs.SetInt(GameEnums.sTotalUnlockedLevels, unlocked + 1);
+            Log.Info("Increase Level: " + (unlocked + 1).ToString(CultureInfo.InvariantCulture));
+        }
+        buttonClick = GameState.levelWinState;
+        PlayResultSound(win: true);
+        levelCompletePage?.SetActive(true);
+        Invoke(nameof(late), LateLoadDelay);
+    }
+
+    private static void PlayResultSound(bool win)
+    {
+        var sound = SoundManager.instance;
+        if (!EngineObject.Exists(sound)) return;
+        if (win) sound!.playLevelWinMusic();
+        else sound!.playLevelFailedMusic();
+        if (sound.BackGroundSource is { } bg) bg.Mute = false;
+    }
+
+    /// <summary>Asks the progress store to load: it adds the level's coins to the balance.</summary>
+    public void late()
+    {
+        var store = GameManager.instance;
+        if (EngineObject.Exists(store)) store!.GetFromSavedPrefs();
+    }
+
+    public void ShowAds()
+    {
+        var ads = World.Services.Ads;
+        if (ads is not null && ads.IsInterstitialReady()) ads.ShowInterstitial();
+    }
+
+    // --- play-screen buttons ---------------------------------------------------------------------
+
+    public void showPausePage()
+    {
+        buttonClick = GameState.pauseState;
+        Time.TimeScale = 0f;
+        pausePage?.SetActive(true);
+    }
+
+    public void resumeLevel()
+    {
+        Time.TimeScale = 1f;
+        buttonClick = GameState.ingameState;
+        pausePage?.SetActive(false);
+    }
+
+    /// <summary>Reloads "Level" + the current level; after a win that is already the next level.</summary>
+    public void restartLevel()
+    {
+        Time.TimeScale = 1f;
+        var scene = "Level" + GameEnums.iCurrentLevel.ToString(CultureInfo.InvariantCulture);
+        // Past the last level there is no scene to open; the selection screen is the way on.
+        World.Scenes.Load(World.Scenes.IsRegistered(scene) ? scene : "TrainSelection");
+    }
+
+    public void homePage()
+    {
+        Time.TimeScale = 1f;
+        World.Scenes.Load("TrainSelection");
+    }
+
+    public void startNextLevel() => World.Scenes.Load("TrainSelection");
+
+    public void showGameWinPopUp() => buttonClick = GameState.gameWinState;
+
+    public void upgradePopUpNextBtn()
+    {
+        showLevelFailPopUpAfterUpgradePopUp();
+        upgradeTankPopUp?.SetActive(false);
+    }
+
+    public void upgradePopUpgradeBtn() => World.Scenes.Load("TrainSelection");
+
+    public void Get3xCoinsOnClick() => Earn3xPopUp?.SetActive(true);
+
+    public void Get3xclosebtn() => Earn3xPopUp?.SetActive(false);
+
+    /// <summary>Triples the level's coins into "TotalCoins" and opens the developer page.</summary>
+    public void Get3xCoins()
+    {
+        var store = GameManager.instance;
+        coinsInCurrentLevel = (EngineObject.Exists(store) ? store!.CollectedCoins : 0) * 3;
+        var prefs = World.Prefs;
+        prefs.SetInt(GameEnums.TotalCoins, prefs.GetInt(GameEnums.TotalCoins) + coinsInCurrentLevel);
+        ExternalLinks.Open(World, ExternalLinks.DeveloperPage);
+    }
+
+    /// <summary>The binocular toggle: the first press hides the overlay and camera, the next shows them.</summary>
+    public void BinoCularOnClick()
+    {
+        Log.Info("In Bino Click Check");
+        if (count % 2 != 0)
+        {
+            BinoCamActive?.SetActive(false);
+            Bino?.SetActive(false);
+            count = 0;
+        }
+        else
+        {
+            Log.Info(count.ToString(CultureInfo.InvariantCulture));
+            Bino?.SetActive(true);
+            count = 1;
+            BinoCamActive?.SetActive(true);
+        }
+    }
+
+    /// <summary>Forgets the running controller; the statics otherwise outlive their scene on purpose.</summary>
+    internal static void ResetStatics() => instance = null;
+}

@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Numerics;
+using DeepStrike.Engine.Core;
+using DeepStrike.Engine.Physics;
+using DeepStrike.Engine.Rendering;
+
+namespace DeepStrike.Engine.Tests.Physics;
+
+public sealed class MeshAndJointTests
+{
+    private static float Height(float x, float z) => 2f * MathF.Sin(x * 0.15f) + 1.5f * MathF.Cos(z * 0.1f);
+
+    /// <summary>A height field of cells x cells squares of 2 m, as the terrain builder makes it.</summary>
+    private static Mesh HeightField(int cells)
+    {
+        var n = cells + 1;
+        var positions = new Vector3[n * n];
+        for (var z = 0; z < n; z++)
+            for (var x = 0; x < n; x++)
+                positions[z * n + x] = new Vector3(x * 2f, Height(x * 2f, z * 2f), z * 2f);
+        var indices = new int[cells * cells * 6];
+        var k = 0;
+        for (var z = 0; z < cells; z++)
+            for (var x = 0; x < cells; x++)
+            {
+                var a = z * n + x;
+                indices[k++] = a; indices[k++] = a + n; indices[k++] = a + 1;
+                indices[k++] = a + 1; indices[k++] = a + n; indices[k++] = a + n + 1;
+            }
+        var normals = new Vector3[positions.Length];
+        Array.Fill(normals, Vector3.UnitY);
+        return new Mesh("terrain", positions, normals, new Vector2[positions.Length], indices);
+    }
+
+    [Fact]
+    public void TerrainOfTenThousandCellsHoldsBodiesAndAnswersRays()
+    {
+        using var world = Scene.NewWorld();
+        var clock = Stopwatch.StartNew();
+        var terrain = world.CreateEntity("Terrain");
+        terrain.AddComponent<MeshCollider>().Mesh = HeightField(100);
+        world.Frames(1);
+        clock.Stop();
+        // Generous for a slow machine; measured at about 0.1 s.
+        Assert.True(clock.ElapsedMilliseconds < 3000, $"terrain took {clock.ElapsedMilliseconds} ms");
+
+        Assert.True(world.Physics.Raycast(new Vector3(51f, 50f, 77f), -Vector3.UnitY, out var hit));
+        Assert.Equal("Terrain", hit.Entity.Name);
+        Assert.InRange(hit.Point.Y, Height(51f, 77f) - 0.3f, Height(51f, 77f) + 0.3f);
+
+        var ball = Scene.Ball(world, "ball", new Vector3(101f, 8f, 101f));
+        var onBall = Scene.Record(ball);
+        world.Frames(150);
+        Assert.True(onBall.Collisions >= 1);
+        Assert.Equal("Terrain", onBall.LastOther!.Entity.Name);
+        var p = ball.Body().Position;
+        Assert.InRange(p.Y, Height(p.X, p.Z) - 0.5f, Height(p.X, p.Z) + 1.2f);
+    }
+
+    [Fact]
+    public void ScaledAndMovedMeshFollowsItsEntity()
+    {
+        using var world = Scene.NewWorld();
+        var ground = world.CreateEntity("ground");
+        var mesh = HeightField(4);
+        var collider = ground.AddComponent<MeshCollider>();
+        collider.Mesh = mesh;
+        ground.Transform.LocalScale = new Vector3(1f, 0f, 1f); // flattened to y = 0
+        Assert.True(world.Physics.Raycast(new Vector3(3f, 10f, 3f), -Vector3.UnitY, out var hit));
+        Assert.Equal(10f, hit.Distance, 3);
+
+        ground.Transform.Position = new Vector3(0f, -2f, 0f);
+        world.Frames(1);
+        Assert.True(world.Physics.Raycast(new Vector3(3f, 10f, 3f), -Vector3.UnitY, out hit));
+        Assert.Equal(12f, hit.Distance, 3);
+    }
+
+    private static (World world, Entity door, HingeJoint hinge) Door(bool useLimits)
+    {
+        var world = Scene.NewWorld();
+        var door = world.CreateEntity("door");
+        door.Transform.Position = new Vector3(1f, 0f, 0f);
+        door.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 0.1f);
+        var rb = door.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+        rb.AngularDrag = 0f;
+        var hinge = door.AddComponent<HingeJoint>();
+        hinge.Anchor = new Vector3(-1f, 0f, 0f);
+        hinge.Axis = Vector3.UnitY;
+        hinge.UseLimits = useLimits;
+        hinge.Limits = new JointLimits(-30f, 30f);
+        return (world, door, hinge);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HingeTurnsAboutItsAxisWithinItsLimits(bool useLimits)
+    {
+        var (world, door, hinge) = Door(useLimits);
+        using var _ = world;
+        var rb = door.Body();
+        world.Frames(1);
+        rb.AddTorque(new Vector3(0f, 2f, 0f), ForceMode.VelocityChange);
+        world.Frames(60);
+
+        var yaw = MathUtil.WrapSigned(door.Transform.EulerAngles.Y);
+        if (useLimits)
+        {
+            Assert.InRange(yaw, 27f, 33f);
+            Assert.InRange(hinge.Angle, 27f, 33f);
+        }
+        else Assert.True(MathF.Abs(yaw) > 60f, $"yaw {yaw}");
+        // The far edge swings round the anchor, which stays where it was.
+        Assert.Equal(0f, door.Transform.TransformPoint(hinge.Anchor).Length(), 1);
+        Assert.Equal(0f, door.Transform.Position.Y, 2);
+    }
+
+    [Fact]
+    public void LimitsWrittenEveryFrameKeepTheJointAndNewLimitsApply()
+    {
+        var (world, door, hinge) = Door(useLimits: true);
+        using var _ = world;
+        var rb = door.Body();
+        world.Frames(1);
+        rb.AddTorque(new Vector3(0f, 2f, 0f), ForceMode.VelocityChange);
+        for (var i = 0; i < 60; i++)
+        {
+            hinge.Limits = new JointLimits(-30f, 30f);
+            world.Step(Scene.Step);
+        }
+        Assert.InRange(hinge.Angle, 27f, 33f);
+        hinge.Limits = new JointLimits(-60f, 60f);
+        rb.AddTorque(new Vector3(0f, 2f, 0f), ForceMode.VelocityChange);
+        world.Frames(60);
+        Assert.InRange(hinge.Angle, 56f, 64f);
+    }
+
+    [Fact]
+    public void HingedBodiesDoNotCollideAndTheJointComesBackWithTheBody()
+    {
+        using var world = Scene.NewWorld();
+        var hull = Scene.Box(world, "hull", Vector3.Zero, new Vector3(4f, 1f, 4f));
+        var hullBody = hull.AddComponent<Rigidbody>();
+        hullBody.UseGravity = false;
+        var gun = Scene.Box(world, "gun", new Vector3(0f, 0.6f, 0f), new Vector3(1f, 0.5f, 3f));
+        var gunBody = gun.AddComponent<Rigidbody>();
+        gunBody.UseGravity = false;
+        var hinge = gun.AddComponent<HingeJoint>();
+        hinge.ConnectedBody = hullBody;
+        hinge.Axis = Vector3.UnitY;
+        var onGun = Scene.Record(gun);
+        world.Frames(30);
+        Assert.Equal(0, onGun.Collisions); // overlapping, yet no contact between jointed bodies
+        Assert.Equal(0.6f, gun.Transform.Position.Y, 2);
+
+        gun.SetActive(false);
+        world.Frames(2);
+        gun.SetActive(true);
+        world.Frames(2);
+        hullBody.AddForce(new Vector3(3f, 0f, 0f), ForceMode.VelocityChange);
+        world.Frames(30);
+        // The gun rides along with the hull again.
+        Assert.Equal(hull.Transform.Position.X, gun.Transform.Position.X, 1);
+        Assert.True(gun.Transform.Position.X > 1f);
+    }
+}

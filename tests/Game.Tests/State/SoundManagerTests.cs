@@ -1,0 +1,165 @@
+using DeepStrike.Engine.Audio;
+using DeepStrike.Engine.Core;
+using DeepStrike.Engine.Services;
+using DeepStrike.Game.Scenes;
+using DeepStrike.Game.State;
+using static DeepStrike.Game.Tests.State.StateFixture;
+
+namespace DeepStrike.Game.Tests.State;
+
+[Collection(GameStaticsCollection.Name)]
+public sealed class SoundManagerTests
+{
+    private static (World World, RecordingAudioDevice Device, SoundManager Sound) Scene()
+    {
+        var (world, device) = NewRun();
+        SoundManager sound = null!;
+        world.Build(() => sound = Sounds.AddSoundManager(world));
+        world.Step(Frame);
+        return (world, device, sound);
+    }
+
+    [Fact]
+    public void TheLastCreatedSoundManagerIsTheInstance()
+    {
+        var (world, _, first) = Scene();
+        Assert.Same(first, SoundManager.instance);
+        var second = Sounds.AddSoundManager(world);
+        Assert.Same(second, SoundManager.instance);
+    }
+
+    [Fact]
+    public void TheWarningCalledEveryFrameStartsOnceAndAgainOnlyAfterItEnds()
+    {
+        var (world, device, sound) = Scene();
+        var caller = world.CreateEntity("countdown").AddComponent<CallsEveryFrame>();
+        caller.Action = sound.playTimmer;
+        world.RunFrames(600, Frame); // ten seconds of "last ten seconds"
+
+        var starts = device.Starts("Timmer");
+        var clipFrames = Sounds.CountdownTick.Length / Frame;
+        Assert.Equal(10, starts.Count); // a one-second warning, ten times in ten seconds
+        for (var i = 1; i < starts.Count; i++)
+        {
+            // Played out, then restarted by the next frame's call (the clock ends it after that frame's steps).
+            Assert.InRange(starts[i] - starts[i - 1], clipFrames, clipFrames + 2.5f);
+        }
+    }
+
+    [Fact]
+    public void TheBlastRestartsWhenPlayedAgain()
+    {
+        var (world, device, sound) = Scene();
+        sound.playBlastSound();
+        world.RunFrames(18, Frame); // 0.3 s
+        sound.playBlastSound();
+        Assert.Equal(0f, sound.BlastSoundSource!.Time);
+        Assert.Equal(2, device.Count("start", "Blast"));
+        // Had it not restarted, it would end 0.3 s before this.
+        world.RunFrames((int)(Sounds.Blast.Length / Frame) - 3, Frame);
+        Assert.True(sound.BlastSoundSource.IsPlaying);
+        world.RunFrames(5, Frame);
+        Assert.False(sound.BlastSoundSource.IsPlaying);
+    }
+
+    [Fact]
+    public void TheMachineGunPlaysOnePerBurstAndStopsOnlyWhenSounding()
+    {
+        var (world, device, sound) = Scene();
+        sound.stopMachineGun(); // silent: nothing to stop
+        Assert.Empty(device.Calls);
+
+        for (var bullet = 0; bullet < 20; bullet++)
+        {
+            sound.playMachinGun();
+            world.RunFrames(6, Frame);
+        }
+        Assert.Equal(1, device.Count("start", "MachinGun")); // the loop goes on through every bullet
+        sound.stopMachineGun();
+        sound.stopMachineGun();
+        Assert.False(sound.MachinGunSource!.IsPlaying);
+        Assert.Equal(1, device.Count("stop", "MachinGun"));
+    }
+
+    [Fact]
+    public void StartingBackgroundMusicReplacesWhateverWasPlaying()
+    {
+        var (world, device, sound) = Scene();
+        sound.startBackGoundMusic(1);
+        world.RunFrames(30, Frame);
+        Assert.Same(Sounds.PlayMusic, sound.BackGroundSource!.Clip);
+
+        sound.startBackGoundMusic(4);
+        Assert.Same(sound.Bg[4], sound.BackGroundSource.Clip);
+        Assert.Same(Sounds.MenuMusic, sound.BackGroundSource.Clip);
+        Assert.True(sound.BackGroundSource.IsPlaying);
+        Assert.Equal(0f, sound.BackGroundSource.Time);
+        Assert.Equal(2, device.Count("start", "BackGround"));
+
+        sound.startBackGoundMusic(7); // not in the scene's list: logged, the music goes on
+        Assert.Same(Sounds.MenuMusic, sound.BackGroundSource.Clip);
+        Assert.True(sound.BackGroundSource.IsPlaying);
+        Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("index 7"));
+    }
+
+    [Fact]
+    public void EachPlayOperationPlaysItsOwnSourceFromTheStart()
+    {
+        var (_, device, sound) = Scene();
+        (Action Play, string Source)[] cases =
+        [
+            (sound.playLevelWinMusic, "LevelWin"),
+            (sound.playLevelFailedMusic, "LevelFailed"),
+            (sound.playAirForceMusic, "AirForce"),
+            (sound.playButtonClick, "ButtonClick"),
+        ];
+        foreach (var (play, source) in cases)
+        {
+            play();
+            play();
+            Assert.Equal(2, device.Count("start", source));
+        }
+    }
+
+    [Fact]
+    public void TheImpactWaitsOnGameTimeAndHoldsWhileTheGameIsPaused()
+    {
+        var (world, device, sound) = Scene();
+        world.Time.TimeScale = 0f;
+        sound.StartRoutine("playImpactSound", 0.5f);
+        world.RunFrames(120, Frame); // two seconds of real time, none of game time
+        Assert.Equal(0, device.Count("start", "Impact"));
+        world.Time.TimeScale = 1f;
+        world.RunFrames(29, Frame);
+        Assert.Equal(0, device.Count("start", "Impact"));
+        world.RunFrames(2, Frame);
+        Assert.Equal(1, device.Count("start", "Impact"));
+    }
+
+    [Fact]
+    public void TheImpactIsNotPlayedIfTheSoundManagersObjectGoesFirst()
+    {
+        var (world, device) = NewRun();
+        // The manager above, its sources on an object of their own that stays.
+        var sources = world.CreateEntity("Sources");
+        var impact = world.CreateEntity("Impact", sources).AddComponent<AudioSource>();
+        impact.Clip = Sounds.Impact;
+        var sound = world.CreateEntity("SoundManager").AddComponent<SoundManager>();
+        sound.ImpactSource = impact;
+        world.Step(Frame);
+
+        sound.StartRoutine("playImpactSound", 0.5f);
+        world.RunFrames(12, Frame);
+        world.Destroy(sound.Entity);
+        world.RunFrames(60, Frame);
+        Assert.True(impact.IsAlive);
+        Assert.Equal(0, device.Count("start", "Impact"));
+    }
+
+    private sealed class CallsEveryFrame : Component
+    {
+        public Action? Action;
+
+        protected override void OnUpdate() => Action?.Invoke();
+    }
+}
