@@ -353,8 +353,10 @@ internal sealed class Renderer3D : IDisposable
                 _stats.CulledRenderers++;
                 continue;
             }
-            _stats.VisibleRenderers++;
             var material = r.Material ?? _defaultMaterial;
+            // A surface showing the very texture this camera draws into would read what it writes.
+            if (material.Texture is not null && material.Texture == cam.TargetTexture) continue;
+            _stats.VisibleRenderers++;
             var item = new DrawItem
             {
                 Mesh = mesh,
@@ -554,7 +556,8 @@ internal sealed class Renderer3D : IDisposable
         var e = _effect;
         var c = material.Color;
         e.DiffuseColor = new XVector3(c.R, c.G, c.B);
-        e.Alpha = c.A;
+        // BasicEffect multiplies colour by alpha (premultiplied output): an opaque surface keeps alpha 1.
+        e.Alpha = material.Transparent ? c.A : 1f;
         var em = material.Emissive;
         e.EmissiveColor = new XVector3(em.R, em.G, em.B);
         e.LightingEnabled = !material.Unlit;

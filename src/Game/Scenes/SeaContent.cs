@@ -35,7 +35,7 @@ public static class SeaContent
         var open = SmoothStep(t.ChannelWidth * 0.5f, t.ChannelWidth * 1.6f, route);
         var h = t.BaseHeight + t.HillHeight * hills * (0.25f + 0.75f * open);
         var edge = half - MathF.Max(MathF.Abs(x), MathF.Abs(z));
-        var rim = SmoothStep(95f, 40f, edge);
+        var rim = SmoothStep(60f, 22f, edge);
         return h + (t.BaseHeight + t.RimHeight - h) * rim;
     }
 

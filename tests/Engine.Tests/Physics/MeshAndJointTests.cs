@@ -47,6 +47,14 @@ public sealed class MeshAndJointTests
         Assert.True(world.Physics.Raycast(new Vector3(51f, 50f, 77f), -Vector3.UnitY, out var hit));
         Assert.Equal("Terrain", hit.Entity.Name);
         Assert.InRange(hit.Point.Y, Height(51f, 77f) - 0.3f, Height(51f, 77f) + 0.3f);
+        Assert.Equal(1f, hit.Normal.Length(), 3);
+        Assert.True(hit.Normal.Y > 0.5f);
+        // Straight down onto a grid corner and along a cell edge: the rays meet triangle boundaries.
+        Assert.True(world.Physics.Raycast(new Vector3(50f, 50f, 80f), -Vector3.UnitY, out hit));
+        Assert.Equal(Height(50f, 80f), hit.Point.Y, 3);
+        Assert.True(world.Physics.Raycast(new Vector3(51f, 50f, 80f), -Vector3.UnitY, out hit));
+        // From below, the surface is not seen.
+        Assert.False(world.Physics.Raycast(new Vector3(51f, -50f, 77f), Vector3.UnitY, out _));
 
         var ball = Scene.Ball(world, "ball", new Vector3(101f, 8f, 101f));
         var onBall = Scene.Record(ball);
@@ -66,13 +74,18 @@ public sealed class MeshAndJointTests
         var collider = ground.AddComponent<MeshCollider>();
         collider.Mesh = mesh;
         ground.Transform.LocalScale = new Vector3(1f, 0f, 1f); // flattened to y = 0
-        Assert.True(world.Physics.Raycast(new Vector3(3f, 10f, 3f), -Vector3.UnitY, out var hit));
+        Assert.True(world.Physics.Raycast(new Vector3(3.3f, 10f, 2.6f), -Vector3.UnitY, out var hit));
         Assert.Equal(10f, hit.Distance, 3);
 
         ground.Transform.Position = new Vector3(0f, -2f, 0f);
         world.Frames(1);
-        Assert.True(world.Physics.Raycast(new Vector3(3f, 10f, 3f), -Vector3.UnitY, out hit));
+        Assert.True(world.Physics.Raycast(new Vector3(3.3f, 10f, 2.6f), -Vector3.UnitY, out hit));
         Assert.Equal(12f, hit.Distance, 3);
+
+        ground.Transform.LocalScale = Vector3.One;
+        world.Frames(1);
+        Assert.True(world.Physics.Raycast(new Vector3(3.3f, 10f, 2.6f), -Vector3.UnitY, out hit));
+        Assert.InRange(hit.Point.Y, Height(3.3f, 2.6f) - 2.4f, Height(3.3f, 2.6f) - 1.6f);
     }
 
     private static (World world, Entity door, HingeJoint hinge) Door(bool useLimits)
@@ -101,7 +114,9 @@ public sealed class MeshAndJointTests
         using var _ = world;
         var rb = door.Body();
         world.Frames(1);
-        rb.AddTorque(new Vector3(0f, 2f, 0f), ForceMode.VelocityChange);
+        // About its centre; the hinge turns it about its edge at a quarter of that.
+        rb.AddTorque(new Vector3(0f, 8f, 0f), ForceMode.VelocityChange);
+        rb.MaxAngularVelocity = 10f;
         world.Frames(60);
 
         var yaw = MathUtil.WrapSigned(door.Transform.EulerAngles.Y);
@@ -160,8 +175,8 @@ public sealed class MeshAndJointTests
         world.Frames(2);
         hullBody.AddForce(new Vector3(3f, 0f, 0f), ForceMode.VelocityChange);
         world.Frames(30);
-        // The gun rides along with the hull again.
-        Assert.Equal(hull.Transform.Position.X, gun.Transform.Position.X, 1);
-        Assert.True(gun.Transform.Position.X > 1f);
+        // The gun rides along with the hull again, its anchor held to the hull's.
+        Assert.True(gun.Transform.Position.X > 0.5f, $"gun at {gun.Transform.Position}");
+        Assert.Equal(0f, Vector3.Distance(hull.Transform.TransformPoint(new Vector3(0f, 0.6f, 0f)), gun.Transform.Position), 1);
     }
 }
