@@ -30,7 +30,7 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or A
     return 2;
 }
 
-var world = new World(new WorldOptions { DataDir = dataDir, LogToConsole = true, Headless = options.Headless });
+var world = new World(new WorldOptions { DataDir = dataDir, LogToConsole = true, Headless = options.Headless, Autoplay = options.Autoplay });
 GameScenes.Register(world);
 RenderDemo.Register(world);
 var scene = options.Scene ?? GameScenes.First;
@@ -75,6 +75,8 @@ var hostOptions = new HostOptions
 var wall = Stopwatch.StartNew();
 using (var host = new GameHost(world, hostOptions))
 {
+    // Without a sound card this logs one line and the game plays silently.
+    world.Audio.UseHardware();
     // The host disposes the world when the window closes, which writes the saved preferences.
     host.Run();
     wall.Stop();

@@ -20,6 +20,9 @@ public sealed class WorldOptions
 
     /// <summary>No window, no GPU, no sound card.</summary>
     public bool Headless { get; init; } = true;
+
+    /// <summary>Asked for a demo run: the game lets its autopilot play.</summary>
+    public bool Autoplay { get; init; }
 }
 
 /// <summary>

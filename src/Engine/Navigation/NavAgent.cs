@@ -92,16 +92,22 @@ public sealed class NavAgent : Component
         var pos = Transform.Position;
         if (_corners.Count > 0 && !_queued)
         {
+            // Measured from where the path was planned to, not from its last shifted end, so a goal
+            // that creeps away a little every frame still gets a fresh path once it has gone far.
             var moved = FlatDistance(target, _pathDestination);
             var threshold = MathF.Max(RepathDistance, _remaining * 0.1f);
-            if (moved <= threshold && PathStatus == NavPathStatus.Complete && IsWalkable(target))
+            if (moved <= threshold)
             {
-                // Close to the old goal: shift the path's end rather than plan again.
-                _corners[^1] = new Vector3(target.X, pos.Y, target.Z);
-                _pathDestination = target;
-                return true;
+                if (PathStatus != NavPathStatus.Complete) return true;
+                var end = new Vector3(target.X, pos.Y, target.Z);
+                var from = _corner < _corners.Count - 1 ? _corners[^2] : pos;
+                if (IsWalkable(end) && HasLineOfSight(from, end))
+                {
+                    // Close to the old goal and in plain sight of the last turn: shift the end.
+                    _corners[^1] = end;
+                    return true;
+                }
             }
-            if (moved <= threshold * 0.25f) return true;
         }
         RequestPath(pos);
         return true;
@@ -254,8 +260,9 @@ public sealed class NavAgent : Component
     /// <summary>Runs this agent's queued search; returns the cells it cost.</summary>
     internal int RunQueuedPlan(NavSurface surface)
     {
+        // Already served (a clear line of sight came first) or asked again after being served.
+        if (!_queued || !_hasDestination) return 0;
         _queued = false;
-        if (!_hasDestination) return 0;
         var pos = Transform.Position;
         PathStatus = surface.Plan(pos, _destination, _plan, out var expanded);
         AdoptPlan(pos);
@@ -277,7 +284,8 @@ public sealed class NavAgent : Component
         var goal = new Vector3(_destination.X, pos.Y, _destination.Z);
         if (grid.IsWalkable(pos) && grid.IsWalkable(goal) && grid.LineOfSight(pos, goal))
         {
-            // In plain sight: no search needed.
+            // In plain sight: no search needed, and any queued one is moot.
+            _queued = false;
             _plan.Clear();
             _plan.Add(goal);
             PathStatus = NavPathStatus.Complete;
@@ -308,6 +316,8 @@ public sealed class NavAgent : Component
     }
 
     private bool IsWalkable(Vector3 p) => _surface?.Grid is not { } g || g.IsWalkable(p);
+
+    private bool HasLineOfSight(Vector3 a, Vector3 b) => _surface?.Grid is not { } g || g.LineOfSight(a, b);
 
     private static float FlatDistance(Vector3 a, Vector3 b)
     {

@@ -106,6 +106,7 @@ public sealed class NavSurface : Component
         {
             var agent = _requests.Dequeue();
             if (!agent.IsAlive || !agent.IsActiveAndEnabled) { agent.ClearQueued(); continue; }
+            if (!agent.PathPending) continue;
             expansions += agent.RunQueuedPlan(this);
             paths++;
         }

@@ -47,6 +47,9 @@ internal sealed class PhysicsBody
     public bool MassDirty;
     public bool Teleported;
 
+    /// <summary>The bridge wrote the transform in the current pass; its version is read after the pass.</summary>
+    public bool Written;
+
     public Vector3 PreviousPosition;
     public Quaternion PreviousRotation = Quaternion.Identity;
     public Vector3 CurrentPosition;

@@ -269,6 +269,7 @@ public sealed class PhysicsWorld : IDisposable
         var rotation = Quaternion.Slerp(b.PreviousRotation, b.CurrentRotation, alpha);
         t.SetPositionAndRotation(position, rotation);
         b.ShowsBlend = true;
+        b.Written = true;
         return true;
     }
 
@@ -290,6 +291,7 @@ public sealed class PhysicsWorld : IDisposable
         var t = b.Entity.Transform;
         if (t.Version != b.SyncedVersion) return false;
         t.SetPositionAndRotation(b.CurrentPosition, b.CurrentRotation);
+        b.Written = true;
         return true;
     }
 
@@ -462,6 +464,7 @@ public sealed class PhysicsWorld : IDisposable
             b.SetPose(b.TargetPosition, b.TargetRotation);
             if (!b.WriteTarget) return false;
             t.SetPositionAndRotation(b.TargetPosition, b.TargetRotation);
+            b.Written = true;
             return true;
         }
         if (!j.IsActive && !b.Teleported)
@@ -478,15 +481,20 @@ public sealed class PhysicsWorld : IDisposable
         b.CurrentPosition = j.Position;
         b.CurrentRotation = j.Orientation;
         t.SetPositionAndRotation(b.CurrentPosition, b.CurrentRotation);
+        b.Written = true;
         return true;
     }
 
-    // After all writes: a parent's write moves its children's transforms too, so versions are read last.
+    // After all writes of a pass, since a parent's write moves its children's transforms too. Only
+    // bodies written in the pass agree with their transform; any other change is code's, and the next
+    // step takes it (a kinematic child of a moving body is carried along that way).
     private void RecordVersions()
     {
         for (var i = 0; i < _moving.Count; i++)
         {
             var b = _moving[i];
+            if (!b.Written) continue;
+            b.Written = false;
             b.SyncedVersion = b.Entity.Transform.Version;
         }
     }
@@ -517,6 +525,12 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void JointDisabled(HingeJoint joint) => _joints.Remove(joint);
 
+    internal void InterpolationChanged(bool on)
+    {
+        if (on) _interpolated++;
+        else if (_interpolated > 0) _interpolated--;
+    }
+
     /// <summary>Takes a collider out and queues it to join again, for changes of its kind.</summary>
     internal void Reattach(Collider c)
     {
@@ -534,6 +548,7 @@ public sealed class PhysicsWorld : IDisposable
             for (var i = 0; i < c.Shapes.Count; i++) b.Jitter.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
         c.Shapes.Clear();
         c.AddShapes(b);
+        b.MovedStamp = _stepStamp + 1;
         if (!b.IsStatic)
         {
             b.MassDirty = true;
@@ -679,6 +694,12 @@ public sealed class PhysicsWorld : IDisposable
     {
         var b = c.Body;
         if (b is null) return;
+        if (_disposed)
+        {
+            c.Shapes.Clear();
+            c.Body = null;
+            return;
+        }
         _triggerTracker.Forget(c, _events);
         RemoveTrigger(c);
         if (b.IsStatic)
@@ -703,6 +724,11 @@ public sealed class PhysicsWorld : IDisposable
     private void RemoveBody(PhysicsBody b)
     {
         var rb = b.Owner!;
+        if (_disposed)
+        {
+            rb.Body = null;
+            return;
+        }
         for (var i = 0; i < b.Colliders.Count; i++)
         {
             var c = b.Colliders[i];

@@ -24,6 +24,7 @@ public sealed class Rigidbody : Component
     private bool _continuous;
     private float _maxAngularVelocity = 7f;
     private RigidbodyConstraints _constraints;
+    private RigidbodyInterpolation _interpolation;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
 
@@ -97,7 +98,16 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public RigidbodyInterpolation Interpolation { get; set; }
+    public RigidbodyInterpolation Interpolation
+    {
+        get => _interpolation;
+        set
+        {
+            if (_interpolation == value) return;
+            _interpolation = value;
+            if (Body is not null) World.Physics.InterpolationChanged(value == RigidbodyInterpolation.Interpolate);
+        }
+    }
 
     /// <summary>Sweeps the body's motion each step, so a fast body cannot pass through a thin wall.</summary>
     public bool ContinuousCollision

@@ -101,6 +101,21 @@ public static class WeaponModels
         return new Texture("crosshair bar", w, h, px);
     });
 
+    /// <summary>The frame round the gun sight: a bright rim with corner ticks over a clear middle.</summary>
+    public static Texture SightFrame() => CachedTexture("sight frame", () =>
+    {
+        const int w = 96, h = 64, rim = 2, tick = 14;
+        var px = new Color[w * h];
+        for (var y = 0; y < h; y++)
+        for (var x = 0; x < w; x++)
+        {
+            var edge = x < rim || y < rim || x >= w - rim || y >= h - rim;
+            var corner = (x < tick || x >= w - tick) && (y < tick || y >= h - tick) && (x < rim * 2 || y < rim * 2 || x >= w - rim * 2 || y >= h - rim * 2);
+            px[y * w + x] = corner ? Color.White : edge ? new Color(1f, 1f, 1f, 0.55f) : Color.Clear;
+        }
+        return new Texture("sight frame", w, h, px);
+    });
+
     /// <summary>The reload ring that fills round a weapon button.</summary>
     public static Texture ReloadRing() => CachedTexture("reload ring", () => TextureFactory.Ring(128, Color.White, 0.16f, 0f, "reload ring"));
 

@@ -33,12 +33,31 @@ public sealed class CrossHair : Component
     /// <summary>Current gap; clamped to the limits only in the GUI pass.</summary>
     public float spread;
 
+    /// <summary>
+    /// When set, the bars centre on this camera's part of the screen (a gun sight shown in a corner)
+    /// instead of the screen's centre; a camera filling the screen gives the screen's centre.
+    /// </summary>
+    public Camera? sightCamera;
+
     protected override void OnUpdate()
     {
         var dt = Time.DeltaTime;
         if (TutorialScript.enemyName.Length == 0) spread += spreadPerSecond * dt;
         else spread -= 2f * spreadPerSecond * dt;
         rotAngle += rotSpeed * dt;
+    }
+
+    private void SightCentre(IGuiPainter gui, ref int sw, ref int sh)
+    {
+        var cam = sightCamera!;
+        var r = cam.PixelRect;
+        var kx = cam.TargetWidth > 0 ? gui.ScreenWidth / cam.TargetWidth : 1f;
+        var ky = cam.TargetHeight > 0 ? gui.ScreenHeight / cam.TargetHeight : 1f;
+        var cx = (r.X + r.Width * 0.5f) * kx;
+        // Camera rectangles count from the bottom, the GUI from the top.
+        var cy = gui.ScreenHeight - (r.Y + r.Height * 0.5f) * ky;
+        sw = (int)MathF.Round(cx * 2f);
+        sh = (int)MathF.Round(cy * 2f);
     }
 
     protected override void OnGui(IGuiPainter gui)
@@ -48,9 +67,11 @@ public sealed class CrossHair : Component
         var h = horizontalTexture;
         spread = Math.Clamp(spread, minSpread, maxSpread);
 
-        // Integer halves of the screen, as the layout below expects.
+        // Integer halves of the screen, as the layout below expects. With a sight camera the
+        // "screen" is the one whose centre is the sight's centre.
         var sw = (int)gui.ScreenWidth;
         var sh = (int)gui.ScreenHeight;
+        if (sightCamera is not null && sightCamera.IsActiveAndEnabled) SightCentre(gui, ref sw, ref sh);
         float W = sw, H = sh;
         var pivot = new Vector2(sw / 2, sh / 2);
         var white = Color.White;

@@ -51,6 +51,13 @@ public sealed class Orbit : Component
     /// <summary>Swipe handling enabled.</summary>
     public bool isSwipeOn;
 
+    /// <summary>
+    /// World units per unit of the camera's distances: the start distance and heights, the height
+    /// limits and the swipe's height change are all multiplied by it, so one camera suits hulls of
+    /// any size. At 1 (the default) every figure is as written here; yaw is never scaled.
+    /// </summary>
+    public float viewScale = 1f;
+
     protected override void OnCreate() => instance = this;
 
     protected override void OnStart()
@@ -83,10 +90,10 @@ public sealed class Orbit : Component
         var t = Transform;
         var target = player.Position;
         var wantedYaw = player.EulerAngles.Y - rot_offset.Y;
-        var wantedHeight = target.Y + height;
+        var wantedHeight = target.Y + height * viewScale;
         var newHeight = MathUtil.Lerp(t.Position.Y, wantedHeight, damp_height * dt);
         var newYaw = LerpAngle(t.EulerAngles.Y, wantedYaw, damp_rotation * dt);
-        var pos = target + Vector3.Transform(new Vector3(0f, 0f, -distance), MathUtil.FromEulerDegrees(0f, newYaw, 0f));
+        var pos = target + Vector3.Transform(new Vector3(0f, 0f, -distance * viewScale), MathUtil.FromEulerDegrees(0f, newYaw, 0f));
         pos.Y = newHeight;
         t.Position = pos;
         t.LookAt(target);

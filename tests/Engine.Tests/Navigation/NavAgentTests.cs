@@ -130,6 +130,26 @@ public sealed class NavAgentTests
     }
 
     [Fact]
+    public void A_goal_that_creeps_round_the_end_of_a_wall_is_followed_round_it_not_through_it()
+    {
+        var (world, surface) = WalledSea();
+        var agent = AddAgent(world, new Vector3(0, 0, -10));
+        agent.Speed = 4f;
+        var grid = surface.Grid!;
+        // Small steps every frame: north past the wall's west end, then east behind the wall.
+        var goal = new Vector3(-40, 0, -10);
+        for (var frame = 0; frame < 60 * 30; frame++)
+        {
+            if (goal.Z < 10f) goal.Z += 0.05f;
+            else if (goal.X < 0f) goal.X += 0.05f;
+            agent.Destination = goal;
+            world.Step(Dt);
+            Assert.True(grid.IsWalkable(agent.Transform.Position), $"frame {frame}: on a blocked cell at {agent.Transform.Position}");
+        }
+        Assert.True(Flat(agent.Transform.Position, goal) < 0.5f);
+    }
+
+    [Fact]
     public void Crowded_agents_are_pushed_apart_but_never_onto_blocked_cells()
     {
         var (world, surface) = WalledSea();

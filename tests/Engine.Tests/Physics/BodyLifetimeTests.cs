@@ -27,6 +27,14 @@ internal sealed class HandlerAction : Component
     }
 }
 
+/// <summary>Moves its entity in the frame step, as a navigation agent or a scripted lift does.</summary>
+internal sealed class FrameMover : Component
+{
+    public Vector3 Speed;
+
+    protected override void OnUpdate() => Transform.Position += Speed * Time.DeltaTime;
+}
+
 public sealed class BodyLifetimeTests
 {
     [Theory]
@@ -161,6 +169,28 @@ public sealed class BodyLifetimeTests
         Assert.Equal(5f, pusher.Transform.Position.Z, 3);
         Assert.Equal(5f, rb.Position.Z, 3);
         Assert.True(ball.Body().Position.Z > 6.4f, $"ball pushed to {ball.Body().Position.Z}");
+    }
+
+    [Fact]
+    public void MovesMadeInTheFrameStepReachTheSimulationWhileOtherBodiesInterpolate()
+    {
+        using var world = Scene.NewWorld();
+        var drifter = Scene.Ball(world, "drifter", new Vector3(0f, 10f, 0f), gravity: false);
+        drifter.Body().Interpolation = RigidbodyInterpolation.Interpolate;
+        drifter.Body().Velocity = Vector3.UnitX;
+        var lift = Scene.Box(world, "lift", Vector3.Zero, Vector3.One);
+        var liftBody = lift.AddComponent<Rigidbody>();
+        liftBody.IsKinematic = true;
+        lift.AddComponent<FrameMover>().Speed = new Vector3(0f, 0f, 3f);
+        var crate = Scene.Box(world, "crate", new Vector3(0f, 0f, -20f), Vector3.One);
+        var crateBody = crate.AddComponent<Rigidbody>();
+        crateBody.UseGravity = false;
+        crate.AddComponent<FrameMover>().Speed = new Vector3(0f, 0f, 3f);
+
+        world.Frames(60, 1f / 60f);
+
+        Assert.InRange(liftBody.Position.Z, 2.85f, 3.01f);
+        Assert.InRange(crateBody.Position.Z, -17.15f, -16.99f);
     }
 
     [Fact]

@@ -63,6 +63,25 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void TwoMovingBodiesMeetingReportOnceEach()
+    {
+        using var world = Scene.NewWorld();
+        var left = Scene.Ball(world, "left", new Vector3(-2f, 0f, 0f), gravity: false);
+        var right = Scene.Ball(world, "right", new Vector3(2f, 0f, 0f), gravity: false);
+        left.Body().Velocity = new Vector3(2f, 0f, 0f);
+        right.Body().Velocity = new Vector3(-2f, 0f, 0f);
+        var onLeft = Scene.Record(left);
+        var onRight = Scene.Record(right);
+        world.Frames(60);
+        Assert.Equal(1, onLeft.Collisions);
+        Assert.Equal(1, onRight.Collisions);
+        Assert.True(onLeft.LastNormal.X < -0.99f && onRight.LastNormal.X > 0.99f);
+        Assert.InRange(onLeft.LastRelativeVelocity.X, 3.9f, 4.1f);
+        Assert.InRange(onLeft.LastPoint.X, -0.1f, 0.1f);
+        Assert.True(left.Body().Velocity.X < 0.5f, "they stopped or bounced");
+    }
+
+    [Fact]
     public void ChildColliderHitReachesTheRigidBodysEntityToo()
     {
         using var world = Scene.NewWorld();

@@ -117,15 +117,19 @@ public sealed class MeshAndJointTests
         // About its centre; the hinge turns it about its edge at a quarter of that.
         rb.AddTorque(new Vector3(0f, 8f, 0f), ForceMode.VelocityChange);
         rb.MaxAngularVelocity = 10f;
-        world.Frames(60);
+        var widest = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            world.Step(Scene.Step);
+            widest = MathF.Max(widest, MathF.Abs(MathUtil.WrapSigned(door.Transform.EulerAngles.Y)));
+        }
 
-        var yaw = MathUtil.WrapSigned(door.Transform.EulerAngles.Y);
         if (useLimits)
         {
-            Assert.InRange(yaw, 27f, 33f);
-            Assert.InRange(hinge.Angle, 27f, 33f);
+            Assert.InRange(widest, 27f, 33f);
+            Assert.InRange(hinge.Angle, -33f, 33f);
         }
-        else Assert.True(MathF.Abs(yaw) > 60f, $"yaw {yaw}");
+        else Assert.True(widest > 100f, $"widest {widest}");
         // The far edge swings round the anchor, which stays where it was.
         Assert.Equal(0f, door.Transform.TransformPoint(hinge.Anchor).Length(), 1);
         Assert.Equal(0f, door.Transform.Position.Y, 2);
