@@ -6,9 +6,10 @@ public static class FrameCases
 {
     public static List<FrameCase> All() => new()
     {
-        new FrameCase("empty", () => new World()),
-        new FrameCase("10k-idle-entities", () => Populate(10_000, perFrame: false)),
-        new FrameCase("10k-per-frame-components", () => Populate(10_000, perFrame: true)),
+        new FrameCase("empty", () => new World(), Frames: 6000),
+        new FrameCase("10k-idle-entities", () => Populate(10_000, perFrame: false), Frames: 6000),
+        new FrameCase("10k-per-frame-components", () => Populate(10_000, perFrame: true), Frames: 3000),
+        EnemyScaleCase.Create(),
     };
 
     private static World Populate(int count, bool perFrame)

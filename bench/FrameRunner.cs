@@ -9,7 +9,16 @@ public readonly record struct FrameResult(double MedianMs, double P99Ms, double 
 
 public static class FrameRunner
 {
+    /// <summary>Three rounds on fresh worlds; the round with the middle median is reported.</summary>
     public static FrameResult Run(FrameCase c)
+    {
+        var rounds = new FrameResult[3];
+        for (var i = 0; i < rounds.Length; i++) rounds[i] = RunOnce(c);
+        Array.Sort(rounds, static (a, b) => a.MedianMs.CompareTo(b.MedianMs));
+        return rounds[1];
+    }
+
+    private static FrameResult RunOnce(FrameCase c)
     {
         using var world = c.Setup();
         const float dt = 1f / 60f;
