@@ -48,4 +48,7 @@ public static class Layers
     }
 
     public const int All = ~0;
+
+    /// <summary>Every layer but "Ignore Raycast": what aiming rays should look through by default.</summary>
+    public const int DefaultRaycastMask = ~(1 << IgnoreRaycast);
 }

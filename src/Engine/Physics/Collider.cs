@@ -10,7 +10,7 @@ namespace DeepStrike.Engine.Physics;
 /// Shape of an entity for contacts, triggers and queries. A collider belongs to the nearest
 /// rigid body at or above its entity (one compound body per rigid body); without one it is static.
 /// The entity's scale multiplies the shape's size. A trigger has no collision response: it reports
-/// overlaps begining and ending instead.
+/// overlaps beginning and ending instead.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -32,8 +32,10 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>The rigid body this collider moves with; null while it is static or not simulated.</summary>
-    public Rigidbody? AttachedRigidbody => Body?.Owner;
+    /// <summary>The rigid body this collider moves with; null while it is static or not simulated.
+    /// Known as soon as the collider is enabled, before it joins the simulation.</summary>
+    public Rigidbody? AttachedRigidbody =>
+        Body is not null ? Body.Owner : Pending && this is not MeshCollider ? PhysicsWorld.FindRigidbody(this) : null;
 
     // --- bridge state ---------------------------------------------------------------------------
     internal PhysicsBody? Body;
@@ -80,13 +82,14 @@ public abstract class Collider : Component
         body.Jitter.AddShape(proxy, MassInertiaUpdateMode.Preserve);
     }
 
-    /// <summary>Places the shape anew after its entity moved within the compound, without a rebuild.</summary>
-    internal bool TryMoveShape(PhysicsBody body)
+    /// <summary>Places the shape anew when its entity moved within the compound, without a rebuild;
+    /// true when it had moved.</summary>
+    internal bool FollowEntity(PhysicsBody body)
     {
         if (Shapes.Count != 1 || Shapes[0] is not ColliderShape proxy) return false;
         RelativeFrame(body, out var offset, out var rotation);
         if (Vector3.DistanceSquared(offset, BuiltOffset) < 1e-10f && MathF.Abs(Quaternion.Dot(rotation, BuiltRotation)) > 0.9999999f)
-            return true;
+            return false;
         BuiltOffset = offset;
         BuiltRotation = rotation;
         proxy.Translation = offset;

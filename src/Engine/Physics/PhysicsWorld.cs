@@ -34,6 +34,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<IDynamicTreeProxy> _candidates = new(32);
     private readonly ContactEvents _events = new();
     private readonly TriggerTracker _triggerTracker = new();
+    private readonly PoseSync _poses;
     private readonly Action<Arbiter> _onBeginCollide;
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
@@ -45,7 +46,6 @@ public sealed class PhysicsWorld : IDisposable
     private int _nextColliderId;
     private int _stepStamp;
     private int _queryStamp;
-    private int _interpolated;
     private bool _jointsDirty;
     private bool _meshUnderBodyReported;
     private bool _disposed;
@@ -56,7 +56,8 @@ public sealed class PhysicsWorld : IDisposable
         _onBeginCollide = OnBeginCollide;
         _rayPre = RayAccepts;
         _rayPost = RayResultAccepts;
-        _onFrameEnded = RestoreTruePoses;
+        _poses = new PoseSync(this, _moving, _nested, _statics);
+        _onFrameEnded = _poses.RestoreTruePoses;
     }
 
     /// <summary>Acceleration of every body that uses gravity.</summary>
@@ -233,10 +234,10 @@ public sealed class PhysicsWorld : IDisposable
         if (jitter is null) return;
         var stamp = ++_stepStamp;
         _events.BeginStep();
-        SyncStatics(stamp);
-        PrepareMoving(dt, stamp);
+        _poses.BeforeStep(dt, stamp);
+        // One thread: contact callbacks then run on the game's thread, and results repeat run to run.
         jitter.Step(dt, multiThread: false);
-        FinishMoving();
+        _poses.AfterStep();
         _triggerTracker.Update(jitter, _triggers, this, _events, stamp);
     }
 
@@ -249,254 +250,7 @@ public sealed class PhysicsWorld : IDisposable
     /// the part of a step that has passed since the last one.</summary>
     internal void Interpolate(float alpha)
     {
-        if (_interpolated == 0 || _disposed) return;
-        alpha = Math.Clamp(alpha, 0f, 1f);
-        var any = false;
-        for (var i = 0; i < _moving.Count; i++)
-            if (_moving[i].Depth == 0) any |= Blend(_moving[i], alpha);
-        for (var i = 0; i < _nested.Count; i++) any |= Blend(_nested[i], alpha);
-        if (any) RecordVersions();
-    }
-
-    private bool Blend(PhysicsBody b, float alpha)
-    {
-        var rb = b.Owner!;
-        if (rb.Interpolation != RigidbodyInterpolation.Interpolate || rb.IsKinematic) return false;
-        var t = b.Entity.Transform;
-        if (t.Version != b.SyncedVersion) return false; // code moved it this frame; the next step takes that pose
-        if (b.PreviousPosition == b.CurrentPosition && b.PreviousRotation == b.CurrentRotation && !b.ShowsBlend) return false;
-        var position = Vector3.Lerp(b.PreviousPosition, b.CurrentPosition, alpha);
-        var rotation = Quaternion.Slerp(b.PreviousRotation, b.CurrentRotation, alpha);
-        t.SetPositionAndRotation(position, rotation);
-        b.ShowsBlend = true;
-        b.Written = true;
-        return true;
-    }
-
-    // Runs when the frame has ended: drawn frames keep the blend, physics steps see the true pose.
-    private void RestoreTruePoses()
-    {
-        if (_interpolated == 0) return;
-        var any = false;
-        for (var i = 0; i < _moving.Count; i++)
-            if (_moving[i].Depth == 0) any |= Restore(_moving[i]);
-        for (var i = 0; i < _nested.Count; i++) any |= Restore(_nested[i]);
-        if (any) RecordVersions();
-    }
-
-    private static bool Restore(PhysicsBody b)
-    {
-        if (!b.ShowsBlend) return false;
-        b.ShowsBlend = false;
-        var t = b.Entity.Transform;
-        if (t.Version != b.SyncedVersion) return false;
-        t.SetPositionAndRotation(b.CurrentPosition, b.CurrentRotation);
-        b.Written = true;
-        return true;
-    }
-
-    private void SyncStatics(int stamp)
-    {
-        for (var i = 0; i < _statics.Count; i++)
-        {
-            var b = _statics[i];
-            var collider = b.Colliders[0];
-            var t = b.Entity.Transform;
-            if (t.Version == b.SyncedVersion && !collider.SourceChanged) continue;
-            b.SyncedVersion = t.Version;
-            b.MovedStamp = stamp;
-            b.Jitter.Position = t.Position;
-            b.Jitter.Orientation = t.Rotation;
-            if (t.LossyScale != collider.BuiltScale || collider.SourceChanged) RebuildShapes(collider);
-        }
-    }
-
-    private void PrepareMoving(float dt, int stamp)
-    {
-        for (var i = 0; i < _moving.Count; i++)
-        {
-            var b = _moving[i];
-            var rb = b.Owner!;
-            if (b.Colliders.Count > 0) SyncCompound(b);
-            if (b.MassDirty) ApplyMass(b);
-            b.Teleported = false;
-            if (rb.IsKinematic) DriveKinematic(b, rb, dt, stamp);
-            else PrepareDynamic(b, rb, dt);
-        }
-    }
-
-    // Colliders on child entities may be moved by code inside their compound (a turning turret); and
-    // a changed scale resizes a shape.
-    private void SyncCompound(PhysicsBody b)
-    {
-        var colliders = b.Colliders;
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            var t = c.Entity.Transform;
-            if (t.LossyScale != c.BuiltScale) RebuildShapes(c);
-            else if (c.Entity != b.Entity && c.TryMoveShape(b) && !b.Jitter.IsActive) b.Jitter.SetActivationState(true);
-        }
-    }
-
-    private static void PrepareDynamic(PhysicsBody b, Rigidbody rb, float dt)
-    {
-        var j = b.Jitter;
-        var t = b.Entity.Transform;
-        if (t.Version != b.SyncedVersion)
-        {
-            // Code placed the entity: the body jumps there and keeps its velocity.
-            var position = t.Position;
-            var rotation = t.Rotation;
-            j.Position = position;
-            j.Orientation = rotation;
-            b.SetPose(position, rotation);
-            b.SyncedVersion = t.Version;
-            b.Teleported = true;
-        }
-        if (rb.HasMovePosition || rb.HasMoveRotation)
-        {
-            var position = rb.HasMovePosition ? rb.MovePositionTarget : (Vector3)j.Position;
-            var rotation = rb.HasMoveRotation ? rb.MoveRotationTarget : (Quaternion)j.Orientation;
-            rb.HasMovePosition = rb.HasMoveRotation = false;
-            j.Position = position;
-            j.Orientation = rotation;
-            b.SetPose(position, rotation);
-            b.Teleported = true;
-        }
-        rb.ApplyPushes(j, dt);
-
-        if (b.DampingStep != dt || b.DampingDrag != rb.Drag || b.DampingAngular != rb.AngularDrag)
-        {
-            // Jitter scales velocity by (1 - f) per step; f = k dt / (1 + k dt) gives v / (1 + k dt).
-            b.DampingStep = dt;
-            b.DampingDrag = rb.Drag;
-            b.DampingAngular = rb.AngularDrag;
-            var linear = rb.Drag * dt / (1f + rb.Drag * dt);
-            var angular = rb.AngularDrag * dt / (1f + rb.AngularDrag * dt);
-            j.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
-        }
-    }
-
-    // A kinematic body is led to its target by the velocity that reaches it in one step, so it
-    // pushes and carries dynamic bodies instead of jumping through them.
-    private static void DriveKinematic(PhysicsBody b, Rigidbody rb, float dt, int stamp)
-    {
-        var j = b.Jitter;
-        var t = b.Entity.Transform;
-        bool has;
-        Vector3 targetPosition;
-        Quaternion targetRotation;
-        if (rb.HasMovePosition || rb.HasMoveRotation)
-        {
-            targetPosition = rb.HasMovePosition ? rb.MovePositionTarget : (Vector3)j.Position;
-            targetRotation = rb.HasMoveRotation ? rb.MoveRotationTarget : (Quaternion)j.Orientation;
-            rb.HasMovePosition = rb.HasMoveRotation = false;
-            b.WriteTarget = true;
-            has = true;
-        }
-        else if (t.Version != b.SyncedVersion)
-        {
-            targetPosition = t.Position;
-            targetRotation = t.Rotation;
-            b.SyncedVersion = t.Version;
-            b.WriteTarget = false;
-            has = true;
-        }
-        else
-        {
-            targetPosition = default;
-            targetRotation = default;
-            has = false;
-        }
-        rb.ClearPushes();
-
-        if (!has)
-        {
-            if (b.KinematicDriven)
-            {
-                j.Velocity = JVector.Zero;
-                j.AngularVelocity = JVector.Zero;
-                b.KinematicDriven = false;
-            }
-            return;
-        }
-        Vector3 current = j.Position;
-        Quaternion currentRotation = j.Orientation;
-        j.Velocity = (targetPosition - current) / dt;
-        var delta = Quaternion.Normalize(targetRotation * Quaternion.Inverse(currentRotation));
-        if (delta.W < 0f) delta = Quaternion.Negate(delta);
-        var sinHalf = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
-        var spin = sinHalf > 1e-6f
-            ? new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f)) / dt)
-            : Vector3.Zero;
-        j.AngularVelocity = spin;
-        b.KinematicDriven = true;
-        b.HasTarget = true;
-        b.TargetPosition = targetPosition;
-        b.TargetRotation = targetRotation;
-        b.MovedStamp = stamp;
-    }
-
-    private void FinishMoving()
-    {
-        var any = false;
-        for (var i = 0; i < _moving.Count; i++)
-            if (_moving[i].Depth == 0) any |= Finish(_moving[i]);
-        for (var i = 0; i < _nested.Count; i++) any |= Finish(_nested[i]);
-        if (any) RecordVersions();
-    }
-
-    private static bool Finish(PhysicsBody b)
-    {
-        var j = b.Jitter;
-        var rb = b.Owner!;
-        var t = b.Entity.Transform;
-        if (rb.IsKinematic)
-        {
-            if (!b.HasTarget) return false;
-            b.HasTarget = false;
-            // The integrated turn can miss the target by a hair; land exactly on it.
-            Vector3 position = j.Position;
-            Quaternion rotation = j.Orientation;
-            if (Vector3.DistanceSquared(position, b.TargetPosition) > 1e-8f) j.Position = b.TargetPosition;
-            if (MathF.Abs(Quaternion.Dot(rotation, b.TargetRotation)) < 0.9999999f) j.Orientation = b.TargetRotation;
-            b.SetPose(b.TargetPosition, b.TargetRotation);
-            if (!b.WriteTarget) return false;
-            t.SetPositionAndRotation(b.TargetPosition, b.TargetRotation);
-            b.Written = true;
-            return true;
-        }
-        if (!j.IsActive && !b.Teleported)
-        {
-            b.PreviousPosition = b.CurrentPosition;
-            b.PreviousRotation = b.CurrentRotation;
-            return false;
-        }
-        Vector3 spin = j.AngularVelocity;
-        var clamped = rb.ClampSpin(spin);
-        if (clamped != spin) j.AngularVelocity = clamped;
-        b.PreviousPosition = b.CurrentPosition;
-        b.PreviousRotation = b.CurrentRotation;
-        b.CurrentPosition = j.Position;
-        b.CurrentRotation = j.Orientation;
-        t.SetPositionAndRotation(b.CurrentPosition, b.CurrentRotation);
-        b.Written = true;
-        return true;
-    }
-
-    // After all writes of a pass, since a parent's write moves its children's transforms too. Only
-    // bodies written in the pass agree with their transform; any other change is code's, and the next
-    // step takes it (a kinematic child of a moving body is carried along that way).
-    private void RecordVersions()
-    {
-        for (var i = 0; i < _moving.Count; i++)
-        {
-            var b = _moving[i];
-            if (!b.Written) continue;
-            b.Written = false;
-            b.SyncedVersion = b.Entity.Transform.Version;
-        }
+        if (!_disposed) _poses.Interpolate(alpha);
     }
 
     // --- joining and leaving the simulation ----------------------------------------------------------
@@ -525,11 +279,7 @@ public sealed class PhysicsWorld : IDisposable
 
     internal void JointDisabled(HingeJoint joint) => _joints.Remove(joint);
 
-    internal void InterpolationChanged(bool on)
-    {
-        if (on) _interpolated++;
-        else if (_interpolated > 0) _interpolated--;
-    }
+    internal void InterpolationChanged(bool on) => _poses.InterpolationChanged(on);
 
     /// <summary>Takes a collider out and queues it to join again, for changes of its kind.</summary>
     internal void Reattach(Collider c)
@@ -626,7 +376,7 @@ public sealed class PhysicsWorld : IDisposable
         b.ListIndex = _moving.Count;
         _moving.Add(b);
         if (b.Depth > 0) InsertNested(b);
-        if (rb.Interpolation == RigidbodyInterpolation.Interpolate) _interpolated++;
+        if (rb.Interpolation == RigidbodyInterpolation.Interpolate) _poses.InterpolationChanged(true);
 
         // Colliders of the tree may already be simulated on their own (static, or with a parent's body).
         _colliderScratch.Clear();
@@ -639,7 +389,7 @@ public sealed class PhysicsWorld : IDisposable
             AttachTo(c, b);
         }
         _colliderScratch.Clear();
-        ApplyMass(b);
+        PoseSync.ApplyMass(b);
         b.SyncedVersion = t.Version;
         _jointsDirty = true;
     }
@@ -742,7 +492,7 @@ public sealed class PhysicsWorld : IDisposable
         rb.RememberMotion(b.Jitter);
         RemoveAt(_moving, b);
         if (b.Depth > 0) _nested.Remove(b);
-        if (rb.Interpolation == RigidbodyInterpolation.Interpolate && _interpolated > 0) _interpolated--;
+        if (rb.Interpolation == RigidbodyInterpolation.Interpolate) _poses.InterpolationChanged(false);
         _jitter!.Remove(b.Jitter);
         rb.Body = null;
         _jointsDirty = true;
@@ -789,7 +539,7 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     /// <summary>The nearest enabled rigid body at or above the collider's entity.</summary>
-    private static Rigidbody? FindRigidbody(Collider c)
+    internal static Rigidbody? FindRigidbody(Collider c)
     {
         for (var t = c.Entity.Transform; t is not null; t = t.Parent)
         {
@@ -805,22 +555,6 @@ public sealed class PhysicsWorld : IDisposable
         for (var i = 0; i < components.Count; i++)
             if (components[i] is Rigidbody rb && rb.IsAlive && rb.IsActiveAndEnabled) return rb;
         return null;
-    }
-
-    private void ApplyMass(PhysicsBody b)
-    {
-        b.MassDirty = false;
-        var rb = b.Owner!;
-        try
-        {
-            b.Jitter.SetMassInertia(rb.Mass);
-        }
-        catch (ArgumentException)
-        {
-            // Shapes too thin to have an inertia; a unit tensor keeps the body usable.
-            var inertia = JSymmetricMatrix.Identity;
-            b.Jitter.SetMassInertia(in inertia, rb.Mass);
-        }
     }
 
     // --- contacts -----------------------------------------------------------------------------------
@@ -882,7 +616,32 @@ public sealed class PhysicsWorld : IDisposable
         _pendingBodies.Clear();
         _pendingColliders.Clear();
         if (_jitter is null) return;
+        // Components outlive the simulation; none may reach into its freed memory afterwards.
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var b = _moving[i];
+            b.Owner!.RememberMotion(b.Jitter);
+            b.Owner.Body = null;
+            Release(b);
+        }
+        for (var i = 0; i < _statics.Count; i++) Release(_statics[i]);
+        _moving.Clear();
+        _nested.Clear();
+        _statics.Clear();
+        _triggers.Clear();
         _world.FrameEnded -= _onFrameEnded;
         _jitter.Dispose();
+    }
+
+    private static void Release(PhysicsBody b)
+    {
+        for (var i = 0; i < b.Colliders.Count; i++)
+        {
+            var c = b.Colliders[i];
+            c.Shapes.Clear();
+            c.Body = null;
+            c.TriggerIndex = -1;
+        }
+        b.Colliders.Clear();
     }
 }

@@ -11,7 +11,8 @@ namespace DeepStrike.Engine.Physics;
 /// rigid body of their own, form one compound body. Forces and torques are gathered between steps
 /// and turn into velocity at the start of the next physics step; drag slows the body by
 /// v *= 1 / (1 + drag * dt) per step. A kinematic body follows its transform (or
-/// <see cref="MovePosition"/>) and pushes dynamic bodies out of its way without being pushed back.
+/// <see cref="MovePosition"/>) and pushes dynamic bodies out of its way without being pushed back;
+/// forces added to it are dropped.
 /// The body joins the simulation lazily, at the next physics step or query after it is enabled.
 /// </summary>
 public sealed class Rigidbody : Component
@@ -138,7 +139,8 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Linear velocity in world units per second.</summary>
+    /// <summary>Linear velocity in world units per second. A kinematic body keeps a set value for
+    /// when it turns dynamic but moves only where it is led; it reads the speed it is led at.</summary>
     public Vector3 Velocity
     {
         get => Body is null ? _velocity : Body.Jitter.Velocity;

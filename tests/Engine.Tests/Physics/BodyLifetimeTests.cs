@@ -114,6 +114,8 @@ public sealed class BodyLifetimeTests
         Assert.Null(crate.GetComponent<BoxCollider>()!.AttachedRigidbody);
         var rb = crate.AddComponent<Rigidbody>();
         world.Frames(26);
+        var spawned = Scene.Ball(world, "spawned", new Vector3(5f, 5f, 0f));
+        Assert.Same(spawned.Body(), spawned.GetComponent<SphereCollider>()!.AttachedRigidbody); // before it joins
         Assert.Same(rb, crate.GetComponent<BoxCollider>()!.AttachedRigidbody);
         Assert.Equal(1, world.Physics.BodyCount);
         Assert.True(crate.Transform.Position.Y < 4f, "it falls now");
@@ -121,7 +123,7 @@ public sealed class BodyLifetimeTests
         rb.Enabled = false;
         world.Frames(1);
         Assert.Null(crate.GetComponent<BoxCollider>()!.AttachedRigidbody);
-        Assert.Equal(1, world.Physics.BodyCount);
+        Assert.Equal(2, world.Physics.BodyCount); // the crate, static again, and the spawned ball
     }
 
     [Fact]
@@ -233,6 +235,21 @@ public sealed class BodyLifetimeTests
         world.EndFrame();
         Assert.Equal(truth + 0.2f, rb.Position.X, 3);
         Assert.Equal(10f, rb.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void ComponentsStaySafeToUseAfterTheWorldIsDisposed()
+    {
+        var world = Scene.NewWorld();
+        var ball = Scene.Ball(world, "ball", Vector3.Zero, gravity: false);
+        ball.Body().Velocity = new Vector3(1f, 2f, 3f);
+        world.Frames(2);
+        world.Dispose();
+        Assert.Equal(new Vector3(1f, 2f, 3f), ball.Body().Velocity);
+        Assert.Null(ball.GetComponent<SphereCollider>()!.AttachedRigidbody);
+        ball.SetActive(false);
+        ball.SetActive(true);
+        Assert.False(world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _));
     }
 
     [Fact]

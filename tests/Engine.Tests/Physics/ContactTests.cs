@@ -105,6 +105,30 @@ public sealed class ContactTests
     }
 
     [Fact]
+    public void ChildColliderMovedByCodeMovesWithinItsRestingCompound()
+    {
+        using var world = Scene.NewWorld();
+        Scene.Box(world, "floor", new Vector3(0f, -0.5f, 0f), new Vector3(40f, 1f, 40f));
+        var hull = Scene.Box(world, "hull", new Vector3(0f, 0.5f, 0f), new Vector3(4f, 1f, 4f));
+        var body = hull.AddComponent<Rigidbody>();
+        var barrel = world.CreateEntity("barrel", hull);
+        barrel.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        barrel.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 6f);
+        world.Frames(300);
+        Assert.True(body.IsSleeping, "a resting compound goes to sleep");
+        Assert.True(world.Physics.Raycast(new Vector3(0f, 2f, -10f), Vector3.UnitZ, out var hit));
+        Assert.Equal("barrel", hit.Entity.Name);
+
+        // The turret turns the barrel a quarter round: it now lies across X.
+        barrel.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        world.Frames(1);
+        Assert.False(world.Physics.Raycast(new Vector3(0f, 2f, -10f), Vector3.UnitZ, out hit, 8f));
+        Assert.True(world.Physics.Raycast(new Vector3(-10f, 2f, 0f), Vector3.UnitX, out hit));
+        Assert.Equal("barrel", hit.Entity.Name);
+        Assert.Equal(7f, hit.Distance, 2);
+    }
+
+    [Fact]
     public void IgnoredLayersPassThroughWithoutReports()
     {
         foreach (var ignore in new[] { false, true })

@@ -86,7 +86,7 @@ public sealed class ForceTests
     }
 
     [Fact]
-    public void DragSlowsByTheMobileEngineRule()
+    public void DragDividesVelocityByOnePlusDragTimesStepEachStep()
     {
         using var world = Scene.NewWorld();
         var rb = Scene.Ball(world, "ball", Vector3.Zero, gravity: false).Body();

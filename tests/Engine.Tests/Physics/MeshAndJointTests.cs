@@ -183,4 +183,36 @@ public sealed class MeshAndJointTests
         Assert.True(gun.Transform.Position.X > 0.5f, $"gun at {gun.Transform.Position}");
         Assert.Equal(0f, Vector3.Distance(hull.Transform.TransformPoint(new Vector3(0f, 0.6f, 0f)), gun.Transform.Position), 1);
     }
+
+    [Fact]
+    public void GunWithItsOwnBodyUnderTheHullRidesAlongOnItsHinge()
+    {
+        using var world = Scene.NewWorld();
+        var hull = Scene.Box(world, "hull", Vector3.Zero, new Vector3(4f, 1f, 8f));
+        var hullBody = hull.AddComponent<Rigidbody>();
+        hullBody.UseGravity = false;
+        hullBody.Mass = 20f;
+        var gun = Scene.Box(world, "gun", Vector3.Zero, new Vector3(0.5f, 0.5f, 3f));
+        gun.Transform.SetParent(hull.Transform, keepWorld: false);
+        gun.Transform.LocalPosition = new Vector3(0f, 1f, 1f);
+        var gunBody = gun.AddComponent<Rigidbody>();
+        gunBody.UseGravity = false;
+        var hinge = gun.AddComponent<HingeJoint>();
+        hinge.ConnectedBody = hullBody;
+        hinge.Axis = Vector3.UnitY;
+        hinge.UseLimits = true;
+        hinge.Limits = new JointLimits(-160f, 160f);
+        hullBody.Velocity = new Vector3(0f, 0f, 5f);
+
+        world.Frames(120, 1f / 60f);
+
+        Assert.Same(gunBody, gun.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.Same(hullBody, hull.GetComponent<BoxCollider>()!.AttachedRigidbody);
+        Assert.InRange(hullBody.Position.Z, 9f, 10.1f);
+        Assert.Equal(0f, Vector3.Distance(hull.Transform.TransformPoint(new Vector3(0f, 1f, 1f)), gunBody.Position), 1);
+        Assert.InRange(gunBody.Velocity.Z - hullBody.Velocity.Z, -0.15f, 0.15f);
+        // Written after the hull, the gun's transform shows its own simulated pose.
+        Assert.Equal(0f, Vector3.Distance(gunBody.Position, gun.Transform.Position), 3);
+        Scene.AssertNoErrors(world);
+    }
 }

@@ -133,6 +133,23 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void WallTurnedIntoATriggerLetsTheBallThroughAndReportsIt()
+    {
+        using var world = Scene.NewWorld();
+        var wall = Scene.Box(world, "wall", new Vector3(0f, 0f, 5f), new Vector3(4f, 4f, 0.5f));
+        var ball = Scene.Ball(world, "ball", Vector3.Zero, gravity: false);
+        var onBall = Scene.Record(ball);
+        ball.Body().Velocity = new Vector3(0f, 0f, 2f);
+        world.Frames(5);
+        wall.GetComponent<BoxCollider>()!.IsTrigger = true;
+        world.Frames(200);
+        Assert.True(ball.Body().Position.Z > 6f);
+        Assert.Equal(0, onBall.Collisions);
+        Assert.Equal(1, onBall.Enters);
+        Assert.Equal(1, onBall.Exits);
+    }
+
+    [Fact]
     public void TriggersDoNotPushAndAreSeenByRaysOnlyWhenAsked()
     {
         using var world = Scene.NewWorld();
