@@ -133,20 +133,26 @@ public static class PlayScene
         if (wall.Visible) Model(world, root, Models.WallMesh(), Models.VertexColour, wall.Size);
     }
 
+    /// <summary>
+    /// Buoys and crates at the surface. The float script's force follows gravity (it pulls down
+    /// harder the deeper the object is), so the lift comes from its constant term set upward (a
+    /// negative down force) beyond the object's weight: whatever floats within a few units under
+    /// the band's top is pushed back up, and gravity brings it down onto the band again, where it
+    /// bobs to rest on the surface.
+    /// </summary>
     private static void BuildFloating(World world, LevelLayoutBox item)
     {
         var root = Place(world, item.Name, item.Position, item.RotationQuaternion);
         var body = root.AddComponent<Rigidbody>();
         body.Mass = 1f;
-        body.Drag = 1.5f;
-        body.AngularDrag = 1.5f;
+        body.Drag = 2f;
+        body.AngularDrag = 2f;
+        body.ContinuousCollision = true;
         root.AddComponent<BoxCollider>().Size = item.Size;
-        // A buoyant float: the script's force follows gravity, so an upward constant term beyond
-        // the object's weight holds it at the top of the band, on the surface.
         var floater = root.AddComponent<FloatObjectScript>();
-        floater.waterTreshold = 1.5f;
-        floater.waterLevel = SeaContent.SurfaceHeight - floater.waterTreshold - item.Size.Y * 0.25f;
-        floater.DownForce = -14f;
+        floater.waterTreshold = 2f;
+        floater.waterLevel = SeaContent.SurfaceHeight - floater.waterTreshold;
+        floater.DownForce = -(body.Mass * 9.81f + 15f);
         Model(world, root, item.Shape == "crate" ? Models.CrateMesh() : Models.BuoyMesh(), Models.VertexColour, item.Size);
     }
 
@@ -379,12 +385,9 @@ public static class PlayScene
 
     // --- templates ------------------------------------------------------------------------------------
 
-    /// <summary>A fiery burst that clears itself away: spawned at the submarine when an enemy shot hits.</summary>
+    /// <summary>A fiery burst spawned at the submarine when an enemy shot hits; the controller clears it away.</summary>
     public static readonly Template HitEffectTemplate = new("MissileHitEffect", e =>
-    {
-        ParticlePresets.Explosion(e.AddComponent<ParticleEmitter>());
-        e.World.Destroy(e, 2f);
-    });
+        ParticlePresets.Explosion(e.AddComponent<ParticleEmitter>()));
 
     private static readonly Dictionary<float, Template> s_bullets = new();
 

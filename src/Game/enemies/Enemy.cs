@@ -1,3 +1,5 @@
+using DeepStrike.Game.Player;
+
 namespace DeepStrike.Game.Enemies;
 
 /// <summary>
@@ -44,6 +46,11 @@ public sealed class Enemy : Component
     /// <summary>Muzzle of the shots.</summary>
     public Transform? Canon;
 
+    // Shots come from the scene's weapon pool when it has one, so a steady fight builds nothing new.
+    private WeaponPool? _pool;
+
+    protected override void OnStart() => _pool = WeaponPool.For(World);
+
     protected override void OnCreate()
     {
         timebtwShots = StartTimebtwShots;
@@ -88,7 +95,10 @@ public sealed class Enemy : Component
         if (timebtwShots <= 0f)
         {
             if (projectile is not null && Canon is not null)
-                Spawn(projectile, Canon.Position, Quaternion.Identity);
+            {
+                if (_pool is not null && _pool.IsAlive) _pool.Spawn(projectile, Canon.Position, Quaternion.Identity);
+                else Spawn(projectile, Canon.Position, Quaternion.Identity);
+            }
             timebtwShots = StartTimebtwShots;
         }
         else

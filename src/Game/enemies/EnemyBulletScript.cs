@@ -1,3 +1,4 @@
+using DeepStrike.Game.Player;
 using DeepStrike.Game.State;
 
 namespace DeepStrike.Game.Enemies;
@@ -5,7 +6,9 @@ namespace DeepStrike.Game.Enemies;
 /// <summary>
 /// Every enemy bullet and missile: pushed off once when it appears, it hands its damage to the
 /// level controller when it touches the player's submarine and is removed by whatever it touches.
-/// A standing enemy's bullets and missiles also expire after five seconds.
+/// A standing enemy's bullets and missiles also expire after five seconds. Copies may come from the
+/// scene's weapon pool: each showing of a copy is a new shot, pushed off afresh, and it goes back to
+/// the pool instead of being destroyed.
 /// </summary>
 public sealed class EnemyBulletScript : Component
 {
@@ -21,10 +24,25 @@ public sealed class EnemyBulletScript : Component
     // The first contact spends the projectile; contacts reported in the same step after it count
     // for nothing, so one bullet never hurts twice.
     private bool _spent;
+    private WeaponPool? _pool;
+    private bool _poolLooked;
 
-    protected override void OnCreate()
+    // Runs right after creation, and again each time a pooled copy is shown for a new shot.
+    protected override void OnEnable()
     {
+        _spent = false;
+        if (!_poolLooked)
+        {
+            _poolLooked = true;
+            _pool = WeaponPool.For(World);
+        }
         var body = GetComponent<Rigidbody>();
+        if (body is not null)
+        {
+            // A reused copy would otherwise resume with the speed of its last flight.
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
         var name = Entity.Name;
         if (name != StandingBulletClone && name != StandingMissileClone)
         {
@@ -33,7 +51,8 @@ public sealed class EnemyBulletScript : Component
         else
         {
             body?.AddForce(Transform.Forward * StandingEnemyPush, ForceMode.Force);
-            Destroy(Entity, StandingEnemyLifetime);
+            if (_pool is null || !_pool.IsAlive || !_pool.ReleaseAfter(Entity, StandingEnemyLifetime))
+                Destroy(Entity, StandingEnemyLifetime);
         }
     }
 
@@ -50,6 +69,6 @@ public sealed class EnemyBulletScript : Component
                 gm.StartRoutine(nameof(GameManger.showPlayerHitEffect));
             }
         }
-        Destroy(Entity);
+        WeaponPool.Remove(World, _pool, Entity);
     }
 }

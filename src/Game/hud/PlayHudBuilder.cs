@@ -56,9 +56,11 @@ public static class PlayHudBuilder
         BuildDepthSlider(world, hud);
 
         // Tutorial pop-ups and the throttle help.
-        var sliderText = Hint(world, hud, "Slider Text", Right, new Vector2(-130f, 60f), "DEPTH: hold the slider up to rise, down to dive (R / F).");
-        var joyText = Hint(world, hud, "Joy Text", BottomLeft, new Vector2(280f, 150f), "MOVE: push the stick up for thrust, sideways to turn (W A S D).");
-        var attackText = Hint(world, hud, "Attack Text", BottomRight, new Vector2(-330f, 260f), "ATTACK: fire with the weapon buttons and sink the enemy ships!");
+        // The pop-ups take turns in the same spot, in the open middle of the screen.
+        var hintSpot = new Vector2(0f, 120f);
+        var sliderText = Hint(world, hud, "Slider Text", Center, hintSpot, "DEPTH: hold the lever on the right up to rise, down to dive (R / F).");
+        var joyText = Hint(world, hud, "Joy Text", Center, hintSpot, "MOVE: push the stick up for thrust, sideways to turn (W A S D).");
+        var attackText = Hint(world, hud, "Attack Text", Center, hintSpot, "ATTACK: fire with the weapon buttons and sink the enemy ships!");
         var (throttleText, throttleAnim) = BuildThrottlePopUp(world, hud);
         behaviour.TutorialBackdrop = backdrop;
 
@@ -133,18 +135,19 @@ public static class PlayHudBuilder
         stick.Handle = handle.Rect;
     }
 
+    /// <summary>The depth lever at the right edge, under the pause button and above the weapon buttons.</summary>
     private static void BuildDepthSlider(World world, Entity hud)
     {
-        var rect = Rect(world, hud, "Depth Slider", Right, new Vector2(-36f, 70f), new Vector2(72f, 300f));
+        var rect = Rect(world, hud, "Depth Slider", TopRight, new Vector2(-20f, -126f), new Vector2(64f, 228f));
         var track = rect.Entity.AddComponent<Image>();
-        track.Sprite = PlayHudArt.RoundedRect(72, 300, 30f, 2f, 1f);
+        track.Sprite = PlayHudArt.RoundedRect(64, 228, 28f, 2f, 1f);
         track.Color = new Color(0.05f, 0.14f, 0.2f, 0.6f);
         var slider = rect.Entity.AddComponent<DepthSlider>();
         slider.DeadZone = 0.08f;
-        Label(world, rect.Entity, "Up", "UP", 18f, Top, new Vector2(0f, -10f), new Vector2(70f, 24f), color: PlayHudArt.TextDim, bold: true);
-        Label(world, rect.Entity, "Down", "DIVE", 18f, Bottom, new Vector2(0f, 10f), new Vector2(70f, 24f), color: PlayHudArt.TextDim, bold: true);
-        Label(world, hud, "Depth Caption", "DEPTH", 18f, Right, new Vector2(-36f, 238f), new Vector2(90f, 24f), color: PlayHudArt.TextDim, bold: true);
-        var handle = Picture(world, rect.Entity, "Handle", Center, Vector2.Zero, new Vector2(84f, 52f), PlayHudArt.RoundedRect(84, 52, 20f, 3f, 1f), PlayHudArt.Accent);
+        Label(world, rect.Entity, "Up", "UP", 16f, Top, new Vector2(0f, -8f), new Vector2(64f, 22f), color: PlayHudArt.TextDim, bold: true);
+        Label(world, rect.Entity, "Down", "DIVE", 16f, Bottom, new Vector2(0f, 8f), new Vector2(64f, 22f), color: PlayHudArt.TextDim, bold: true);
+        Label(world, hud, "Depth Caption", "DEPTH", 16f, TopRight, new Vector2(-16f, -100f), new Vector2(72f, 22f), color: PlayHudArt.TextDim, bold: true);
+        var handle = Picture(world, rect.Entity, "Handle", Center, Vector2.Zero, new Vector2(74f, 44f), PlayHudArt.RoundedRect(74, 44, 18f, 3f, 1f), PlayHudArt.Accent);
         handle.Rect.Pivot = new Vector2(0.5f, 0.5f);
         slider.Handle = handle.Rect;
     }
@@ -226,7 +229,7 @@ public static class PlayHudBuilder
             Button(world, box.Entity, "Restart", "LEVEL " + next.ToString(CultureInfo.InvariantCulture), PlayHudArt.ButtonBlue, Bottom,
                 new Vector2(0f, 36f), new Vector2(170f, 70f), gm.restartLevel);
         Button(world, box.Entity, "Next", "NEXT", PlayHudArt.ButtonGreen, Bottom, new Vector2(200f, 36f), new Vector2(170f, 70f), gm.startNextLevel);
-        Button(world, box.Entity, "Get 3x", "3X COINS", PlayHudArt.ButtonGold, TopRight, new Vector2(-24f, -92f), new Vector2(150f, 48f), gm.Get3xCoinsOnClick, 20f);
+        Button(world, box.Entity, "Get 3x", "3X COINS", PlayHudArt.ButtonGold, Bottom, new Vector2(0f, 122f), new Vector2(200f, 46f), gm.Get3xCoinsOnClick, 20f);
         gm.levelCompletePage = root;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using DeepStrike.Game.Player;
 
 namespace DeepStrike.Game.State;
 
@@ -22,6 +23,9 @@ public sealed partial class GameManger : Component
 
     /// <summary>Seconds after a result panel opens before the progress store loads the level's coins.</summary>
     public const float LateLoadDelay = 5f;
+
+    /// <summary>Seconds a spawned hit effect stays before it is cleared away (or goes back to the pool).</summary>
+    public const float HitEffectLifetime = 2f;
 
     /// <summary>The hull bar's fill below which the level is lost.</summary>
     public const float HullFailFill = 0.1f;
@@ -207,7 +211,7 @@ public sealed partial class GameManger : Component
     public IEnumerator showPlayerHitEffect()
     {
         if (missileHitEffect is not null && EngineObject.Exists(playerObj))
-            Spawn(missileHitEffect, playerObj!.Transform.Position, playerObj.Transform.Rotation);
+            WeaponPool.SpawnTimed(World, WeaponPool.For(World), missileHitEffect, playerObj!.Transform.Position, playerObj.Transform.Rotation, HitEffectLifetime);
         playerBulletHitEffectFadeIn?.SetActive(true);
         yield return s_hitEffectWait;
         playerBulletHitEffectFadeIn?.SetActive(false);

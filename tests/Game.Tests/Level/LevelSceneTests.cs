@@ -81,8 +81,9 @@ public sealed class LevelSceneTests
     [InlineData(5)]
     public void Every_vessel_cruises_turns_and_dives_at_a_playable_pace(int vessel)
     {
+        // Level 2 has no control tutorial, whose first pop-up runs the game at half speed.
         var world = LevelKit.NewWorld();
-        var ctx = LevelKit.LoadLevel(world, 1, vessel);
+        var ctx = LevelKit.LoadLevel(world, 2, vessel);
         var sub = ctx.Vessels[vessel];
         var body = sub.GetComponent<Rigidbody>()!;
         LevelKit.Advance(world, 0.2f);
@@ -107,6 +108,22 @@ public sealed class LevelSceneTests
         Assert.True(world.Render.FogEnabled);
         // Knocks and thrust never tip the hull over.
         Assert.True(Vector3.Dot(sub.Transform.Up, Vector3.UnitY) > 0.99f);
+    }
+
+    [Fact]
+    public void Buoys_and_crates_ride_the_surface_and_come_back_up_from_a_shallow_push()
+    {
+        var world = LevelKit.NewWorld();
+        LevelKit.LoadLevel(world, 1);
+        var floats = new List<Rigidbody>();
+        foreach (var e in world.Entities)
+            if (e.GetComponent<FloatObjectScript>() is not null) floats.Add(e.GetComponent<Rigidbody>()!);
+        Assert.NotEmpty(floats);
+
+        LevelKit.Advance(world, 4f);
+        floats[0].AddForce(new Vector3(4f, -4f, 0f), ForceMode.VelocityChange);
+        LevelKit.Advance(world, 8f);
+        foreach (var body in floats) Assert.InRange(body.Transform.Position.Y, 28f, 30.5f);
     }
 
     [Fact]

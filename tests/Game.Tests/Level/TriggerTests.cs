@@ -65,6 +65,33 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void A_pooled_bullet_goes_back_to_the_pool_and_flies_afresh_when_shown_again()
+    {
+        WeaponPool pool = null!;
+        var f = new ControllerFixture(extra: (w, gm) =>
+        {
+            pool = w.CreateEntity("Weapon Pool").AddComponent<WeaponPool>();
+            StaticBox(w, "Submarine", new Vector3(0f, 0f, 12f), new Vector3(4f, 4f, 4f), "Player");
+        });
+        var template = PlayScene.EnemyBulletTemplate(10f);
+        var bullet = pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        f.Advance(1f);
+        Assert.True(bullet.IsAlive);
+        Assert.False(bullet.ActiveSelf);
+        Assert.Equal(0.9f, f.Bar.FillAmount, 4);
+
+        var again = pool.Spawn(template, new Vector3(0f, 0f, -20f), Quaternion.Identity);
+        Assert.Same(bullet, again);
+        f.World.Step(LevelKit.Frame);
+        var body = again.GetComponent<Rigidbody>()!;
+        // From rest, not from the speed it had when it struck: one step of 7000 N on 2.8 kg.
+        Assert.Equal(7000f * f.World.Time.FixedDeltaTime / body.Mass, body.Velocity.Length(), 1);
+        f.Advance(1.5f);
+        Assert.Equal(0.8f, f.Bar.FillAmount, 4);
+        Assert.Equal(1, pool.CreatedCount);
+    }
+
+    [Fact]
     public void Hit_effect_flashes_the_two_overlays_for_0_8_seconds_each()
     {
         Entity fadeIn = null!, fadeOut = null!, player = null!;
