@@ -10,6 +10,7 @@ public static class FrameCases
         new FrameCase("10k-idle-entities", () => Populate(10_000, perFrame: false), Frames: 6000),
         new FrameCase("10k-per-frame-components", () => Populate(10_000, perFrame: true), Frames: 3000),
         Level1Case.Create(),
+        Level1AutoplayCase.Create(),
         EnemyScaleCase.Create(),
     };
 

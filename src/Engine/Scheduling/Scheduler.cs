@@ -24,6 +24,7 @@ public sealed class Scheduler
     private readonly List<InvokeEntry> _invokes = new();
     private readonly List<Routine> _routines = new();
     private readonly List<Tween> _tweens = new();
+    private readonly Stack<Tween> _tweenPool = new();
     private static readonly Predicate<Routine> s_routineDone = r => r.IsDone;
 
     internal Scheduler(World world) => _world = world;
@@ -136,7 +137,8 @@ public sealed class Scheduler
 
     private Tween Start(TweenKind kind, Entity target, float duration)
     {
-        var t = new Tween();
+        var t = _tweenPool.Count > 0 ? _tweenPool.Pop() : new Tween();
+        t.Reset();
         t.Kind = kind;
         t.Target = target;
         t.Duration = MathF.Max(0f, duration);
@@ -145,40 +147,40 @@ public sealed class Scheduler
     }
 
     /// <summary>Tweens a number from <paramref name="from"/> to <paramref name="to"/>; owned by <paramref name="owner"/>.</summary>
-    public Tween Value(Entity owner, float from, float to, float duration)
+    public TweenHandle Value(Entity owner, float from, float to, float duration)
     {
         var t = Start(TweenKind.Value, owner, duration);
         t.From = from;
         t.To = to;
         t.FromCaptured = true;
-        return t;
+        return new TweenHandle(t);
     }
 
-    public Tween ScaleTo(Entity target, Vector3 to, float duration)
+    public TweenHandle ScaleTo(Entity target, Vector3 to, float duration)
     {
         var t = Start(TweenKind.Scale, target, duration);
         t.To3 = to;
-        return t;
+        return new TweenHandle(t);
     }
 
     /// <summary>Sets the scale to <paramref name="from"/> at once and tweens back to the current scale.</summary>
-    public Tween ScaleFrom(Entity target, Vector3 from, float duration)
+    public TweenHandle ScaleFrom(Entity target, Vector3 from, float duration)
     {
         var t = Start(TweenKind.Scale, target, duration);
         t.To3 = target.Transform.LocalScale;
         t.From3 = from;
         t.FromCaptured = true;
         target.Transform.LocalScale = from;
-        return t;
+        return new TweenHandle(t);
     }
 
     /// <summary>Moves one local axis (0 x, 1 y, 2 z) to a value.</summary>
-    public Tween MoveLocal(Entity target, int axis, float to, float duration)
+    public TweenHandle MoveLocal(Entity target, int axis, float to, float duration)
     {
         var kind = axis switch { 0 => TweenKind.LocalMoveX, 1 => TweenKind.LocalMoveY, _ => TweenKind.LocalMoveZ };
         var t = Start(kind, target, duration);
         t.To = to;
-        return t;
+        return new TweenHandle(t);
     }
 
     /// <summary>Stops every tween of an entity where it stands, without completing it.</summary>
@@ -309,6 +311,8 @@ public sealed class Scheduler
             var t = _tweens[i];
             if (!t.IsDone) continue;
             _tweens.RemoveAt(i);
+            t.Reset();
+            _tweenPool.Push(t);
         }
     }
 

@@ -6,12 +6,15 @@ namespace DeepStrike.Engine.Scheduling;
 public enum TweenKind { Value, Scale, LocalMoveX, LocalMoveY, LocalMoveZ }
 
 /// <summary>
-/// One running tween. Configure it with the fluent setters right after creating it; it starts on
-/// the next tick. The last update always delivers exactly the target.
+/// One running tween, pooled by the scheduler. Game code holds a <see cref="TweenHandle"/>, which
+/// goes stale when the tween ends, so a late call on it never touches a reused tween.
+/// The last update always delivers exactly the target.
 /// </summary>
 public sealed class Tween
 {
     internal Tween() { }
+
+    internal int Generation;
 
     public TweenKind Kind { get; internal set; }
     /// <summary>The entity whose transform moves, or that owns a value tween.</summary>
@@ -31,17 +34,24 @@ public sealed class Tween
     internal string? UpdateMethod;
     internal string? CompleteMethod;
 
-    public Tween SetDelay(float seconds) { Delay = MathF.Max(0f, seconds); return this; }
-    public Tween SetEase(EaseType ease) { Ease = ease; return this; }
-    public Tween OnUpdate(Action<float> onUpdate) { UpdateAction = onUpdate; return this; }
-    public Tween OnComplete(Action onComplete) { CompleteAction = onComplete; return this; }
+    internal void SetDelay(float seconds) => Delay = MathF.Max(0f, seconds);
+    internal void SetEase(EaseType ease) => Ease = ease;
 
-    /// <summary>Calls the named method of <paramref name="target"/> with each value.</summary>
-    public Tween OnUpdate(Component target, string method) { CallbackTarget = target; UpdateMethod = method; return this; }
-
-    /// <summary>Calls the named method of <paramref name="target"/> when the tween completes.</summary>
-    public Tween OnComplete(Component target, string method) { CallbackTarget = target; CompleteMethod = method; return this; }
-
-    public void Cancel() => IsDone = true;
+    internal void Reset()
+    {
+        Generation++;
+        Target = null!;
+        Duration = 0f;
+        Delay = 0f;
+        Ease = EaseType.OutQuad;
+        IsDone = false;
+        FromCaptured = false;
+        Elapsed = 0f;
+        UpdateAction = null;
+        CompleteAction = null;
+        CallbackTarget = null;
+        UpdateMethod = null;
+        CompleteMethod = null;
+    }
 
 }

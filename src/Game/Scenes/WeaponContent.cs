@@ -18,16 +18,18 @@ public static class WeaponContent
     public const float GunTurnSpeed = 45f;
 
     /// <summary>
-    /// Push of a shell's burst. The bodies of this game weigh a few kilograms, so the push is sized
-    /// for them: at point blank it changes a one-kilogram body's speed by about 5 units a second.
+    /// Push of a shell's burst. The bodies of this game weigh a kilogram or two and float without
+    /// drag, so the push is sized for them: at point blank it changes a one-kilogram body's speed
+    /// by about 1 unit a second (a kick, not a launch).
     /// </summary>
-    public const float ShellPush = 250f;
+    public const float ShellPush = 50f;
 
     /// <summary>The gun body is light beside the hull, so a shot's recoil nudges the hull back a little.</summary>
-    public const float GunMass = 0.012f;
+    public const float GunMass = 0.005f;
 
-    public const float ShellMass = 0.2f;
-    public const float BulletMass = 0.02f;
+    // Projectiles are light, so what they strike is not knocked about by the contact itself.
+    public const float ShellMass = 0.01f;
+    public const float BulletMass = 0.002f;
 
     /// <summary>The missile's one launch push (80000 x frame time) leaves it near 60 units a second.</summary>
     public const float MissileMass = 0.45f;
@@ -53,7 +55,7 @@ public static class WeaponContent
 
         // The main gun: its own light body on a vertical hinge on the foredeck.
         var gun = world.CreateEntity("Main Gun", vessel);
-        gun.Transform.LocalPosition = new Vector3(0f, r * 0.8f, len * 0.27f);
+        gun.Transform.LocalPosition = new Vector3(0f, r * 0.8f, len * 0.33f);
         if (own >= 0) gun.Layer = own;
         var gunBody = gun.AddComponent<Rigidbody>();
         gunBody.Mass = GunMass;
@@ -100,6 +102,7 @@ public static class WeaponContent
         bars.horizontalTexture = WeaponModels.CrosshairBar();
         bars.cLength = 14f;
         bars.cWidth = 3f;
+        // Sized for the corner sight; the full-screen view widens them (see the weapon input).
         bars.minSpread = 22f;
         bars.maxSpread = 110f;
         bars.spreadPerSecond = 150f;
@@ -125,9 +128,9 @@ public static class WeaponContent
         // The flight comes in from behind and above, in formation, and passes over the submarine.
         weapons.jetPos = new Entity?[]
         {
-            Slot(world, vessel, "Jet Pos 1", new Vector3(-14f, 28f, -120f)),
-            Slot(world, vessel, "Jet Pos 2", new Vector3(0f, 32f, -136f)),
-            Slot(world, vessel, "Jet Pos 3", new Vector3(14f, 28f, -120f)),
+            Slot(world, vessel, "Jet Pos 1", new Vector3(-14f, 16f, -110f)),
+            Slot(world, vessel, "Jet Pos 2", new Vector3(0f, 19f, -124f)),
+            Slot(world, vessel, "Jet Pos 3", new Vector3(14f, 16f, -110f)),
         };
         gun.AddComponent<MainGunMovementScript>().rotateSpeed = GunTurnSpeed;
 
@@ -141,7 +144,7 @@ public static class WeaponContent
 
         // What the orbit camera follows: a point just over the hull, a little ahead of its middle.
         var pivot = world.CreateEntity("Camera Pivot", vessel);
-        pivot.Transform.LocalPosition = new Vector3(0f, r + 0.6f, len * 0.1f);
+        pivot.Transform.LocalPosition = new Vector3(0f, r + 2.4f, len * 0.1f);
     }
 
     private static Entity Part(World world, Entity parent, string name, Mesh mesh, Vector3 localPosition, float scale, int layer)
@@ -175,6 +178,7 @@ public static class WeaponContent
         var world = ctx.World;
         var pool = world.CreateEntity("Weapon Pool").AddComponent<WeaponPool>();
         pool.SetSpawnHook(ShellExplosionTemplate, s_explosionHook);
+        if (ctx.LevelController is { } gm) gm.airForceBlastEffect = AirBlastTemplate;
 
         var main = ctx.MainCamera;
         if (main is null) return;
@@ -198,7 +202,7 @@ public static class WeaponContent
             main.Transform.LookAt(p.Position);
         }
 
-        if (AutopilotMode.Requested) AddAutopilot(ctx);
+        if (ctx.World.Options.Autoplay) AddAutopilot(ctx);
     }
 
     /// <summary>Adds the self-playing pilot to a play scene (the "--autoplay" mode; tests call it directly).</summary>
@@ -534,22 +538,40 @@ public static class WeaponContent
     public static readonly Template AirBlastTemplate = new("AirForceBlast", e =>
     {
         e.AddComponent<jetPlane>().isBlastEffect = true;
+        // A bomb, not a shell: a fireball the size of a gunboat, seen from across the bay.
         var fire = ParticlePresets.Explosion(e.AddComponent<ParticleEmitter>());
-        fire.Burst = 80;
-        fire.StartSize = 2.5f;
-        fire.EndSize = 6f;
-        fire.StartSpeed = 14f;
+        fire.MaxParticles = 120;
+        fire.Burst = 110;
+        fire.Lifetime = 1.3f;
+        fire.StartSize = 6f;
+        fire.EndSize = 15f;
+        fire.StartSpeed = 16f;
+        fire.ShapeRadius = 2f;
         var smoke = e.World.CreateEntity("Smoke", e);
         var column = ParticlePresets.Smoke(smoke.AddComponent<ParticleEmitter>());
         column.Loop = false;
         column.EmissionRate = 0f;
-        column.Burst = 24;
+        column.Burst = 40;
         column.Lifetime = 2f;
-        column.StartSpeed = 5f;
-        column.StartSize = 2f;
-        column.EndSize = 7f;
-        column.SpreadAngle = 20f;
-        column.StartColor = new Color(0.2f, 0.2f, 0.2f, 0.8f);
+        column.StartSpeed = 9f;
+        column.StartSize = 5f;
+        column.EndSize = 16f;
+        column.SpreadAngle = 18f;
+        column.Gravity = new Vector3(0f, 3f, 0f);
+        column.StartColor = new Color(0.18f, 0.17f, 0.16f, 0.85f);
+        var spray = e.World.CreateEntity("Spray", e);
+        var water = ParticlePresets.Smoke(spray.AddComponent<ParticleEmitter>());
+        water.Loop = false;
+        water.EmissionRate = 0f;
+        water.Burst = 30;
+        water.Lifetime = 1.4f;
+        water.StartSpeed = 14f;
+        water.StartSize = 2f;
+        water.EndSize = 6f;
+        water.SpreadAngle = 35f;
+        water.Gravity = new Vector3(0f, -12f, 0f);
+        water.StartColor = new Color(0.85f, 0.93f, 1f, 0.85f);
+        water.EndColor = new Color(0.85f, 0.93f, 1f, 0f);
         var camera = e.World.Render.MainCamera;
         if (camera is null) return;
         var distance = Vector3.Distance(camera.Transform.Position, e.Transform.Position);

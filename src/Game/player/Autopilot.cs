@@ -1,4 +1,3 @@
-using DeepStrike.Engine.Navigation;
 using DeepStrike.Game.State;
 
 namespace DeepStrike.Game.Player;
@@ -86,7 +85,9 @@ public sealed class Autopilot : Component
         if (route is null || dt <= 0f) return;
 
         if (!_planned || now >= _replanAt) Replan(pos, now);
-        if (_corners.Count == 0) return;
+        // No way found (walled in for the moment): head straight for the target and let the
+        // stuck handling back the hull out.
+        if (_corners.Count == 0) _corners.Add(destination);
 
         while (_corner < _corners.Count - 1 && Flat(_corners[_corner] - pos).Length() < cornerRadius) NextCorner(now);
         var aim = _corners[_corner];

@@ -28,8 +28,15 @@ public sealed class MainGunMovementScript : Component
         if (buttonClick == GunState.moveRight) offset_Y += rotateSpeed * Time.DeltaTime;
         else if (buttonClick == GunState.moveLeft) offset_Y -= rotateSpeed * Time.DeltaTime;
         else return;
-        Transform.Rotation = MathUtil.FromEulerDegrees(0f, offset_Y, 0f);
+        var rotation = MathUtil.FromEulerDegrees(0f, offset_Y, 0f);
+        // The gun is a body of its own: during a frame its transform may show a pose blended between
+        // two physics steps, so it is turned through the body, which keeps its true position.
+        _body ??= GetComponent<Rigidbody>();
+        if (_body is not null && _body.IsAlive && _body.IsActiveAndEnabled) _body.Rotation = rotation;
+        else Transform.Rotation = rotation;
     }
+
+    private Rigidbody? _body;
 
     public void turnLeft() => buttonClick = GunState.moveLeft;
 

@@ -30,6 +30,12 @@ public sealed class WeaponInput : Component
     /// <summary>Where the sight sits when not filling the screen.</summary>
     public ViewportRect sightViewport = ViewportRect.Full;
 
+    /// <summary>Smallest and largest gaps of the crosshair's bars in the corner sight and on the full screen.</summary>
+    public float cornerMinSpread = 22f;
+    public float cornerMaxSpread = 110f;
+    public float fullMinSpread = 45f;
+    public float fullMaxSpread = 250f;
+
     private int _shownAmmo = -1;
     private Camera? _sight;
 
@@ -89,6 +95,10 @@ public sealed class WeaponInput : Component
         SightFullScreen = !SightFullScreen;
         _sight.Viewport = SightFullScreen ? ViewportRect.Full : sightViewport;
         sightFrame?.SetActive(!SightFullScreen);
+        var bars = _sight.GetComponent<CrossHair>();
+        if (bars is null) return;
+        bars.minSpread = SightFullScreen ? fullMinSpread : cornerMinSpread;
+        bars.maxSpread = SightFullScreen ? fullMaxSpread : cornerMaxSpread;
     }
 
     private static string[] MakeCounts(int n)

@@ -198,4 +198,32 @@ public sealed class SchedulingTests
         world.RunFrames(90);
         Assert.Equal(0, w.LateCalls);
     }
+
+    [Fact]
+    public void AStaleTweenHandleNeverTouchesTheTweenThatReusedItsSlot()
+    {
+        var (world, w) = OneWaiter();
+        var first = world.Scheduler.Value(w.Entity, 0f, 1f, 0.1f);
+        world.RunFrames(20);
+        Assert.False(first.IsRunning);
+
+        var second = world.Scheduler.Value(w.Entity, 0f, 5f, 0.5f).OnUpdate(w, "OnValue");
+        first.Cancel();
+        first.SetEase(EaseType.Linear);
+        Assert.True(second.IsRunning);
+        Assert.Equal(EaseType.OutQuad, second.Ease);
+        world.RunFrames(40);
+        Assert.Equal(5f, w.LastValue);
+    }
+
+    [Fact]
+    public void RepeatedTweensAllocateNothingOnceWarm()
+    {
+        var (world, w) = OneWaiter();
+        void Ring() => world.Scheduler.Value(w.Entity, 0f, 1f, 0.05f).SetDelay(0.01f).OnUpdate(w, "OnValue");
+        for (var i = 0; i < 50; i++) { Ring(); world.RunFrames(6); }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++) { Ring(); world.RunFrames(6); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
