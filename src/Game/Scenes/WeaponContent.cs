@@ -38,7 +38,7 @@ public static class WeaponContent
     public static readonly ViewportRect SightViewport = new(0.655f, 0.655f, 0.25f, 0.215f);
 
     /// <summary>Hull length the orbit camera's own figures suit; longer hulls scale its view.</summary>
-    public const float OrbitHullLength = 2.6f;
+    public const float OrbitHullLength = 1.9f;
 
     // --- vessels ------------------------------------------------------------------------------
 

@@ -59,7 +59,7 @@ public sealed class PlayHud : Component
         var gm = Controller;
         if (!EngineObject.Exists(gm)) return;
 
-        if (World.Input.GetKeyDown(Key.Escape))
+        if (World.Input.GetKeyDown(Key.Escape) || World.Input.GetPadButtonDown(PadButton.Start))
         {
             if (gm!.buttonClick == GameManger.GameState.ingameState) gm.showPausePage();
             else if (gm.buttonClick == GameManger.GameState.pauseState) gm.resumeLevel();

@@ -22,7 +22,7 @@ public sealed class MenuPlaceholder : Component
 
     protected override void OnUpdate()
     {
-        if (World.Input.GetKeyDown(Key.Escape)) QuitGame();
+        if (World.Input.GetKeyDown(Key.Escape) || World.Input.GetPadButtonDown(PadButton.Back)) QuitGame();
         if (Showcase is not null) Showcase.Rotate(new Vector3(0f, 18f * Time.DeltaTime, 0f));
         var store = GameManager.instance;
         var coins = EngineObject.Exists(store) ? store!.totalCoins : 0;
