@@ -49,14 +49,33 @@ public abstract class Collider : Component
     internal Vector3 BuiltOffset;
     internal Quaternion BuiltRotation = Quaternion.Identity;
 
+    /// <summary>The body of a static collider that left the simulation, kept without shapes so that
+    /// showing the collider again makes nothing new.</summary>
+    internal PhysicsBody? ParkedBody;
+
+    // A primitive's shape kept while the collider is out of the simulation; a pooled projectile
+    // shown again reuses it instead of building a new one. Dropped when the size changes meanwhile.
+    private ColliderShape? _spare;
+
     protected sealed override void OnEnable() => World.Physics.ColliderEnabled(this);
 
     protected sealed override void OnDisable() => World.Physics.ColliderDisabled(this);
+
+    protected sealed override void OnDestroy() => World.Physics.ColliderDestroyed(this);
 
     /// <summary>Rebuilds the shapes after a size change; the collider keeps its body and pairs.</summary>
     private protected void ShapeChanged()
     {
         if (Body is not null) World.Physics.RebuildShapes(this);
+        else _spare = null;
+    }
+
+    /// <summary>Empties <see cref="Shapes"/> once they have left their body, keeping a primitive's
+    /// shape for the next time the collider joins.</summary>
+    internal void ReleaseShapes()
+    {
+        _spare = Shapes.Count == 1 ? Shapes[0] as ColliderShape : null;
+        Shapes.Clear();
     }
 
     /// <summary>The collider's centre in its entity's local space.</summary>
@@ -71,13 +90,23 @@ public abstract class Collider : Component
     /// <summary>Makes this collider's shapes and adds them to <paramref name="body"/>.</summary>
     internal virtual void AddShapes(PhysicsBody body)
     {
-        var t = Entity.Transform;
-        BuiltScale = t.LossyScale;
+        var scale = Entity.Transform.LossyScale;
         RelativeFrame(body, out BuiltOffset, out BuiltRotation);
-        var shape = CreateShape(Abs(BuiltScale));
         var rotation = JMatrix.CreateFromQuaternion(BuiltRotation * AxisRotation);
         JVector offset = BuiltOffset;
-        var proxy = new ColliderShape(this, shape, offset, rotation);
+        var proxy = _spare;
+        _spare = null;
+        if (proxy is not null && scale == BuiltScale)
+        {
+            // Same size as when it was built: only its place in the body may differ.
+            proxy.Translation = offset;
+            proxy.Transformation = rotation;
+        }
+        else
+        {
+            BuiltScale = scale;
+            proxy = new ColliderShape(this, CreateShape(Abs(scale)), offset, rotation);
+        }
         Shapes.Add(proxy);
         body.Jitter.AddShape(proxy, MassInertiaUpdateMode.Preserve);
     }

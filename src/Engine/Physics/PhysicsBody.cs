@@ -8,6 +8,7 @@ namespace DeepStrike.Engine.Physics;
 /// One body in the simulation: either a rigid body component with every collider of its entity
 /// tree (a compound), or a single static collider. It keeps what the bridge needs between steps:
 /// the transform version it last agreed with, the poses for interpolation and the kinematic target.
+/// Out of the simulation it may be parked on its component, to be used again when that returns.
 /// </summary>
 internal sealed class PhysicsBody
 {
@@ -81,6 +82,19 @@ internal sealed class PhysicsBody
         for (var i = 0; i < list.Count; i++)
             if (list[i] == other) return true;
         return false;
+    }
+
+    /// <summary>Clears what a parked body remembered from its last time in the simulation.</summary>
+    public void Unpark()
+    {
+        ListIndex = -1;
+        MassDirty = false;
+        Teleported = false;
+        Written = false;
+        ShowsBlend = false;
+        KinematicDriven = false;
+        HasTarget = false;
+        WriteTarget = false;
     }
 
     public void SetPose(Vector3 position, Quaternion rotation)

@@ -5,6 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
+using JConstraint = Jitter2.Dynamics.Constraints.Constraint;
 using JWorld = Jitter2.World;
 
 namespace DeepStrike.Engine.Physics;
@@ -18,6 +19,9 @@ namespace DeepStrike.Engine.Physics;
 /// With interpolation on, the frame shows a blend of the last two poses and the true pose returns
 /// to the transform once the frame has ended, so physics steps always start from the truth.
 /// The simulation itself is made with the first body: a world without physics costs nothing.
+/// A rigid body (or a primitive static collider) that is disabled keeps its simulation body and
+/// shapes, parked out of the simulation, until it is destroyed: pooled projectiles shown and
+/// hidden again and again make nothing new.
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
@@ -31,6 +35,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _pendingColliders = new(16);
     private readonly List<HingeJoint> _joints = new();
     private readonly List<Collider> _colliderScratch = new();
+    private readonly List<JConstraint> _constraintScratch = new();
     private readonly List<IDynamicTreeProxy> _candidates = new(32);
     private readonly ContactEvents _events = new();
     private readonly TriggerTracker _triggerTracker = new();
@@ -73,6 +78,9 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Bodies in the simulation: one per rigid body plus one per static collider.</summary>
     public int BodyCount => _moving.Count + _statics.Count;
+
+    /// <summary>Bodies the simulation holds, parked ones of disabled components included.</summary>
+    internal int SimulationBodyCount => _jitter is null || _disposed ? 0 : _jitter.RigidBodies.Count;
 
     /// <summary>Trigger overlaps currently in progress.</summary>
     public int TriggerPairCount => _triggerTracker.PairCount;
@@ -267,9 +275,25 @@ public sealed class PhysicsWorld : IDisposable
         if (rb.Body is not null) RemoveBody(rb.Body);
     }
 
+    /// <summary>Frees the body a disabled rigid body kept for its return.</summary>
+    internal void RigidbodyDestroyed(Rigidbody rb)
+    {
+        var b = rb.Parked;
+        rb.Parked = null;
+        if (b is not null && !_disposed) _jitter!.Remove(b.Jitter);
+    }
+
     internal void ColliderEnabled(Collider c) => Queue(c);
 
     internal void ColliderDisabled(Collider c) => Detach(c);
+
+    /// <summary>Frees the static body a disabled collider kept for its return.</summary>
+    internal void ColliderDestroyed(Collider c)
+    {
+        var b = c.ParkedBody;
+        c.ParkedBody = null;
+        if (b is not null && !_disposed) _jitter!.Remove(b.Jitter);
+    }
 
     internal void JointEnabled(HingeJoint joint)
     {
@@ -362,14 +386,29 @@ public sealed class PhysicsWorld : IDisposable
     {
         var world = Jitter();
         var t = rb.Entity.Transform;
-        var j = world.CreateRigidBody();
-        var b = new PhysicsBody(j, rb.Entity, rb);
         var position = t.Position;
         var rotation = t.Rotation;
-        j.Position = position;
-        j.Orientation = rotation;
+        var b = rb.Parked;
+        JBody j;
+        if (b is not null)
+        {
+            rb.Parked = null;
+            b.Unpark();
+            j = b.Jitter;
+            j.Position = position;
+            j.Orientation = rotation;
+            j.MotionType = MotionType.Dynamic;
+            Wake(world, j);
+        }
+        else
+        {
+            j = world.CreateRigidBody();
+            b = new PhysicsBody(j, rb.Entity, rb);
+            j.Position = position;
+            j.Orientation = rotation;
+            j.BeginCollide += _onBeginCollide;
+        }
         rb.ApplySettings(j);
-        j.BeginCollide += _onBeginCollide;
         b.SetPose(position, rotation);
         b.Depth = RigidbodiesAbove(rb.Entity);
         rb.Body = b;
@@ -410,11 +449,22 @@ public sealed class PhysicsWorld : IDisposable
         }
         var world = Jitter();
         var t = c.Entity.Transform;
-        var j = world.CreateRigidBody();
-        j.MotionType = MotionType.Static;
+        var b = c.ParkedBody;
+        JBody j;
+        if (b is not null)
+        {
+            c.ParkedBody = null;
+            b.Unpark();
+            j = b.Jitter;
+        }
+        else
+        {
+            j = world.CreateRigidBody();
+            j.MotionType = MotionType.Static;
+            b = new PhysicsBody(j, c.Entity, null);
+        }
         j.Position = t.Position;
         j.Orientation = t.Rotation;
-        var b = new PhysicsBody(j, c.Entity, null);
         b.SetPose(t.Position, t.Rotation);
         b.ListIndex = _statics.Count;
         _statics.Add(b);
@@ -455,22 +505,34 @@ public sealed class PhysicsWorld : IDisposable
         if (b.IsStatic)
         {
             RemoveAt(_statics, b);
-            _jitter!.Remove(b.Jitter);
             b.Colliders.Clear();
+            // A mesh builds its triangles anew whenever it joins, so keeping its body would save little.
+            if (c is MeshCollider) _jitter!.Remove(b.Jitter);
+            else
+            {
+                RemoveShapes(c, b);
+                c.ParkedBody = b;
+            }
         }
         else
         {
-            for (var i = 0; i < c.Shapes.Count; i++) b.Jitter.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+            RemoveShapes(c, b);
             b.Colliders.Remove(c);
             b.MassDirty = true;
             b.Jitter.SetActivationState(true);
         }
-        c.Shapes.Clear();
+        c.ReleaseShapes();
         c.Body = null;
     }
 
+    private static void RemoveShapes(Collider c, PhysicsBody b)
+    {
+        for (var i = 0; i < c.Shapes.Count; i++) b.Jitter.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+    }
+
     /// <summary>Takes a rigid body out at once; colliders of its tree that stay enabled join again
-    /// at the next step, static or with a parent's body.</summary>
+    /// at the next step, static or with a parent's body. The simulation body stays behind without
+    /// shapes, contacts or joints, static and asleep, for the rigid body's return.</summary>
     private void RemoveBody(PhysicsBody b)
     {
         var rb = b.Owner!;
@@ -484,7 +546,8 @@ public sealed class PhysicsWorld : IDisposable
             var c = b.Colliders[i];
             _triggerTracker.Forget(c, _events);
             RemoveTrigger(c);
-            c.Shapes.Clear();
+            RemoveShapes(c, b);
+            c.ReleaseShapes();
             c.Body = null;
             if (c.IsAlive && c.IsActiveAndEnabled) Queue(c);
         }
@@ -493,9 +556,34 @@ public sealed class PhysicsWorld : IDisposable
         RemoveAt(_moving, b);
         if (b.Depth > 0) _nested.Remove(b);
         if (rb.Interpolation == RigidbodyInterpolation.Interpolate) _poses.InterpolationChanged(false);
-        _jitter!.Remove(b.Jitter);
+        DropConstraints(b.Jitter);
+        // Static: out of the solver and the integration, and no longer woken by anything.
+        b.Jitter.MotionType = MotionType.Static;
         rb.Body = null;
+        rb.Parked = b;
         _jointsDirty = true;
+    }
+
+    // Leaving the simulation ends the body's joints, as removing it would; they are made anew
+    // from the pose it has when it comes back.
+    private void DropConstraints(JBody j)
+    {
+        var constraints = j.Constraints;
+        if (constraints.Count == 0) return;
+        foreach (var constraint in constraints) _constraintScratch.Add(constraint);
+        for (var i = 0; i < _constraintScratch.Count; i++)
+            if (_constraintScratch[i].IsValid) _jitter!.Remove(_constraintScratch[i]);
+        _constraintScratch.Clear();
+    }
+
+    // A parked body may still be marked to fall asleep at the next step, and Jitter does not take
+    // back that mark when asked to wake a body it counts as awake: the returning body would freeze
+    // where it was shown. Putting its island (the body alone, having no contacts or joints) to
+    // sleep at once clears the mark, and the wake then holds from the next step on.
+    private static void Wake(JWorld world, JBody j)
+    {
+        if (j.IsActive && j.Island is { } island && island.Bodies.Count == 1) world.ForceSleepIsland(island);
+        j.SetActivationState(true);
     }
 
     private void RemoveTrigger(Collider c)

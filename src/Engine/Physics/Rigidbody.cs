@@ -35,6 +35,10 @@ public sealed class Rigidbody : Component
     private bool _hasPushes;
 
     internal PhysicsBody? Body;
+
+    /// <summary>The body kept, out of the simulation, while this component is disabled.</summary>
+    internal PhysicsBody? Parked;
+
     internal bool Pending;
     internal bool HasMovePosition;
     internal bool HasMoveRotation;
@@ -286,6 +290,8 @@ public sealed class Rigidbody : Component
         ClearPushes();
         HasMovePosition = HasMoveRotation = false;
     }
+
+    protected override void OnDestroy() => World.Physics.RigidbodyDestroyed(this);
 
     // --- bridge -----------------------------------------------------------------------------------
 
