@@ -59,6 +59,14 @@ internal sealed class PhysicsBody
     /// <summary>The transform shows a blended pose that is restored once the frame has been drawn.</summary>
     public bool ShowsBlend;
 
+    // The local pose the transform had before the blend was shown, and the blended one it showed.
+    // Game code that writes one part of a blended pose leaves the other as shown; the shown part is
+    // then put back to the true one, as if the body had not been blended at all.
+    public Vector3 TrueLocalPosition;
+    public Quaternion TrueLocalRotation = Quaternion.Identity;
+    public Vector3 ShownLocalPosition;
+    public Quaternion ShownLocalRotation = Quaternion.Identity;
+
     public bool KinematicDriven;
     public bool HasTarget;
     public bool WriteTarget;

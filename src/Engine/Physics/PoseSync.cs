@@ -9,7 +9,8 @@ namespace DeepStrike.Engine.Physics;
 /// bodies placed by code jump there, colliders moved inside a compound follow, and gathered pushes
 /// become velocity. After it: dynamic poses are written to the transforms, parents before children.
 /// With interpolation on, the frame shows a blend of the last two poses and the true pose returns
-/// once the frame has ended. All of it walks plain lists and allocates nothing.
+/// once the frame has ended; of a blended pose that code wrote in part during the frame, its write
+/// stays and the rest returns to the truth. All of it walks plain lists and allocates nothing.
 /// </summary>
 internal sealed class PoseSync
 {
@@ -62,7 +63,13 @@ internal sealed class PoseSync
         if (b.PreviousPosition == b.CurrentPosition && b.PreviousRotation == b.CurrentRotation && !b.ShowsBlend) return false;
         var position = Vector3.Lerp(b.PreviousPosition, b.CurrentPosition, alpha);
         var rotation = Quaternion.Slerp(b.PreviousRotation, b.CurrentRotation, alpha);
+        // The transform agrees with the simulation here (its version is the synced one), so its local
+        // pose is the true one; kept so that a part code leaves alone can go back to it exactly.
+        b.TrueLocalPosition = t.LocalPosition;
+        b.TrueLocalRotation = t.LocalRotation;
         t.SetPositionAndRotation(position, rotation);
+        b.ShownLocalPosition = t.LocalPosition;
+        b.ShownLocalRotation = t.LocalRotation;
         b.ShowsBlend = true;
         b.Written = true;
         return true;
@@ -84,7 +91,17 @@ internal sealed class PoseSync
         if (!b.ShowsBlend) return false;
         b.ShowsBlend = false;
         var t = b.Entity.Transform;
-        if (t.Version != b.SyncedVersion) return false;
+        if (t.Version != b.SyncedVersion)
+        {
+            // Code moved the entity during the frame and the next step takes its pose; but what it
+            // did not write is still the blend, and the body would jump back along its path (a gun
+            // turned every frame would slip behind the hull it rides). Compared in local space, so a
+            // parent put back to its own true pose first does not count as a write. The version stays
+            // unsynced: the write is code's.
+            if (t.LocalPosition == b.ShownLocalPosition) t.LocalPosition = b.TrueLocalPosition;
+            if (t.LocalRotation == b.ShownLocalRotation) t.LocalRotation = b.TrueLocalRotation;
+            return false;
+        }
         t.SetPositionAndRotation(b.CurrentPosition, b.CurrentRotation);
         b.Written = true;
         return true;

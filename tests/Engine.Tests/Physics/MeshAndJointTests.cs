@@ -215,4 +215,47 @@ public sealed class MeshAndJointTests
         Assert.Equal(0f, Vector3.Distance(gunBody.Position, gun.Transform.Position), 3);
         Scene.AssertNoErrors(world);
     }
+    // A push through the hinge point has nothing to turn the gun about: the joint hands it on to the
+    // hull, and the pair moves off with exactly the momentum given, once. The gun has its own body
+    // and interpolates, as the player's main gun does, under the hull or beside it.
+    [Theory]
+    [InlineData("child", 1f, 0f, false)]
+    [InlineData("child", 0f, 1f, true)]
+    [InlineData("child", 1f, 0f, true)]
+    [InlineData("sibling", 1f, 0f, false)]
+    [InlineData("sibling", 0.6f, 0.8f, true)]
+    public void PushOnAHingedGunMovesGunAndHullWithTheMomentumGivenOnce(string placement, float x, float z, bool interpolate)
+    {
+        using var world = Scene.NewWorld();
+        var hull = Scene.Box(world, "hull", Vector3.Zero, new Vector3(4f, 2f, 10f));
+        var hullBody = hull.AddComponent<Rigidbody>();
+        hullBody.Mass = 50f;
+        hullBody.UseGravity = false;
+        var gun = Scene.Box(world, "gun", new Vector3(0f, 1.2f, 3f), new Vector3(1f, 0.6f, 1.2f));
+        if (placement == "child") gun.Transform.SetParent(hull.Transform);
+        var gunBody = gun.AddComponent<Rigidbody>();
+        gunBody.Mass = 0.5f;
+        gunBody.UseGravity = false;
+        if (interpolate) gunBody.Interpolation = RigidbodyInterpolation.Interpolate;
+        var hinge = gun.AddComponent<HingeJoint>();
+        hinge.ConnectedBody = hullBody;
+        hinge.Axis = Vector3.UnitY;
+        var frame = interpolate ? 1f / 75f : Scene.Step;
+        world.Frames(2, frame);
+        Assert.Equal(0f, gunBody.Velocity.Length() + hullBody.Velocity.Length(), 5);
+
+        var push = new Vector3(x, 0f, z);
+        gunBody.AddForce(push, ForceMode.Impulse);
+        for (var i = 0; i < 40; i++)
+        {
+            world.Step(frame);
+            var momentum = gunBody.Velocity * gunBody.Mass + hullBody.Velocity * hullBody.Mass;
+            Assert.True(Vector3.Distance(push, momentum) < 0.02f, $"momentum {momentum} in frame {i} after a push of {push}");
+        }
+        // Held at its anchor, the gun goes at the speed the hull has there (the push also turns the hull).
+        var arm = gunBody.Position - hullBody.Position;
+        var hullAtAnchor = hullBody.Velocity + Vector3.Cross(hullBody.AngularVelocity, arm);
+        Assert.True(Vector3.Distance(gunBody.Velocity, hullAtAnchor) < 0.002f, $"gun {gunBody.Velocity}, hull at the anchor {hullAtAnchor}");
+        Assert.True(Vector3.Distance(hull.Transform.TransformPoint(new Vector3(0f, 1.2f, 3f)), gunBody.Position) < 0.01f);
+    }
 }
