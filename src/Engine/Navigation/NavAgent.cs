@@ -10,7 +10,9 @@ namespace DeepStrike.Engine.Navigation;
 /// (slowing down while the bow points away from the way ahead, as a ship does) and stops once the
 /// path's remaining length is within <see cref="StoppingDistance"/>.
 /// A destination that moves a little keeps the current path and only shifts its end; one that moves
-/// further asks the surface for a new path, which arrives within a few frames.
+/// further asks the surface for a new path, which arrives within a few frames; meanwhile the agent
+/// keeps to the path it has. An agent pushed off its path (crowding, a blast) checks that the way to
+/// its next corner is still clear and plans again when it is not.
 /// </summary>
 public sealed class NavAgent : Component
 {
@@ -19,6 +21,13 @@ public sealed class NavAgent : Component
     private NavSurface? _surface;
     private Vector3 _destination;
     private Vector3 _pathDestination;
+    private Vector3 _searchDestination;
+    private Vector3 _searchStart;
+    private Vector3 _expected;
+    private bool _expectedKnown;
+    private float _drift;
+    // How far the path's end falls short of the goal it was planned for (0 when it reaches it).
+    private float _shortfall;
     private bool _hasDestination;
     private bool _queued;
     private int _corner;
@@ -43,8 +52,15 @@ public sealed class NavAgent : Component
     /// <summary>Half the width of the agent, for keeping agents apart; 0 lets them overlap.</summary>
     public float Radius { get; set; } = 0.5f;
 
-    /// <summary>A destination that moves less than this (or a tenth of the way still to go) keeps the current path.</summary>
+    /// <summary>
+    /// A destination that moves less than this, or than a tenth of the way still to go to it, keeps
+    /// the current path. The way to a goal out of reach counts in full, so ships held off by a reef
+    /// do not plan again for every little move of what they are after on the far side.
+    /// </summary>
     public float RepathDistance { get; set; } = 2f;
+
+    /// <summary>Pushed this far off its path in all, the agent checks its way ahead and plans again if it is cut.</summary>
+    public float RepathDeviation { get; set; } = 1.5f;
 
     /// <summary>Turns the entity to face its heading.</summary>
     public bool UpdateRotation { get; set; } = true;
@@ -95,7 +111,7 @@ public sealed class NavAgent : Component
             // Measured from where the path was planned to, not from its last shifted end, so a goal
             // that creeps away a little every frame still gets a fresh path once it has gone far.
             var moved = FlatDistance(target, _pathDestination);
-            var threshold = MathF.Max(RepathDistance, _remaining * 0.1f);
+            var threshold = RepathThreshold();
             if (moved <= threshold)
             {
                 if (PathStatus != NavPathStatus.Complete) return true;
@@ -116,6 +132,7 @@ public sealed class NavAgent : Component
     /// <summary>Drops the path and destination; the agent brakes to a stop.</summary>
     public void ResetPath()
     {
+        _surface?.CancelSearch(this);
         _corners.Clear();
         _corner = 0;
         _hasDestination = false;
@@ -137,6 +154,9 @@ public sealed class NavAgent : Component
         _velocity = Vector3.Zero;
         _corners.Clear();
         _corner = 0;
+        _expectedKnown = false;
+        // A search begun from the old place is of no use; a queued one has not begun and will start from here.
+        if (_surface is not null && _surface.CancelSearch(this)) _queued = false;
         if (_hasDestination) RequestPath(position);
         return true;
     }
@@ -171,6 +191,7 @@ public sealed class NavAgent : Component
 
         if (IsStopped || _corners.Count == 0)
         {
+            _expectedKnown = false;
             _speed = 0f;
             _velocity = Vector3.Zero;
             _remaining = _hasDestination && _corners.Count == 0 ? FlatDistance(pos, _destination) : _corners.Count == 0 ? 0f : RemainingFrom(pos);
@@ -179,6 +200,7 @@ public sealed class NavAgent : Component
 
         // Corners already reached fall away.
         while (_corner < _corners.Count - 1 && FlatDistance(pos, _corners[_corner]) < 0.05f) _corner++;
+        if (_expectedKnown) CheckDeviation(pos);
         _remaining = RemainingFrom(pos);
 
         var target = _corners[_corner];
@@ -243,6 +265,8 @@ public sealed class NavAgent : Component
         moveZ = pz - pos.Z;
         var newPos = new Vector3(px, pos.Y, pz);
         if (moveX != 0f || moveZ != 0f) t.Position = newPos;
+        _expected = newPos;
+        _expectedKnown = true;
         _velocity = new Vector3(moveX, 0f, moveZ) / dt;
         _remaining = RemainingFrom(newPos);
         if (UpdateRotation) t.Rotation = Quaternion.CreateFromYawPitchRoll(_heading * MathUtil.Deg2Rad, 0f, 0f);
@@ -257,16 +281,27 @@ public sealed class NavAgent : Component
 
     internal void ClearQueued() => _queued = false;
 
-    /// <summary>Runs this agent's queued search; returns the cells it cost.</summary>
-    internal int RunQueuedPlan(NavSurface surface)
+    /// <summary>Still wants the search it queued: alive, enabled, with a goal.</summary>
+    internal bool WantsSearch => _queued && _hasDestination && IsAlive && IsActiveAndEnabled;
+
+    /// <summary>Starts this agent's queued search from where it is now, toward the goal as it is now.</summary>
+    internal void BeginPlan(NavPathfinder pathfinder)
     {
-        // Already served (a clear line of sight came first) or asked again after being served.
-        if (!_queued || !_hasDestination) return 0;
+        _searchDestination = _destination;
+        _searchStart = Transform.Position;
+        pathfinder.BeginSearch(_searchStart, _destination);
+    }
+
+    /// <summary>Takes the finished search's path; the agent may have sailed on while it ran.</summary>
+    internal void EndPlan(NavPathfinder pathfinder)
+    {
         _queued = false;
         var pos = Transform.Position;
-        PathStatus = surface.Plan(pos, _destination, _plan, out var expanded);
-        AdoptPlan(pos);
-        return expanded;
+        PathStatus = pathfinder.EndSearch(_plan);
+        AdoptPlan(pos, _searchDestination);
+        if (FlatDistance(pos, _searchStart) > 1e-3f) SkipPassedCorners(pos);
+        // The goal went far while the search ran, and no one may set it again: plan once more.
+        if (_hasDestination && FlatDistance(_destination, _searchDestination) > RepathThreshold()) RequestPath(pos);
     }
 
     private void RequestPath(Vector3 pos)
@@ -278,18 +313,19 @@ public sealed class NavAgent : Component
             _plan.Clear();
             _plan.Add(new Vector3(_destination.X, pos.Y, _destination.Z));
             PathStatus = NavPathStatus.Complete;
-            AdoptPlan(pos);
+            AdoptPlan(pos, _destination);
             return;
         }
         var goal = new Vector3(_destination.X, pos.Y, _destination.Z);
         if (grid.IsWalkable(pos) && grid.IsWalkable(goal) && grid.LineOfSight(pos, goal))
         {
-            // In plain sight: no search needed, and any queued one is moot.
+            // In plain sight: no search needed, and any queued or running one is moot.
             _queued = false;
+            _surface!.CancelSearch(this);
             _plan.Clear();
             _plan.Add(goal);
             PathStatus = NavPathStatus.Complete;
-            AdoptPlan(pos);
+            AdoptPlan(pos, _destination);
             return;
         }
         if (_queued) return;
@@ -298,14 +334,44 @@ public sealed class NavAgent : Component
         if (_corners.Count == 0) _remaining = FlatDistance(pos, _destination);
     }
 
-    private void AdoptPlan(Vector3 pos)
+    private void AdoptPlan(Vector3 pos, Vector3 plannedFor)
     {
         _corners.Clear();
         for (var i = 0; i < _plan.Count; i++) _corners.Add(_plan[i]);
         _corner = 0;
-        _pathDestination = _destination;
+        _pathDestination = plannedFor;
+        _shortfall = _corners.Count > 0 ? FlatDistance(_corners[^1], plannedFor) : 0f;
+        _drift = 0f;
         _remaining = RemainingFrom(pos);
     }
+
+    // A path planned a few frames ago starts behind the agent; corners it can already see past are dropped.
+    private void SkipPassedCorners(Vector3 pos)
+    {
+        for (var checks = 0; checks < 4 && _corner < _corners.Count - 1; checks++)
+        {
+            if (!HasLineOfSight(pos, _corners[_corner + 1])) break;
+            _corner++;
+        }
+        _remaining = RemainingFrom(pos);
+    }
+
+    // Something else moved the agent since its last step (crowding, a blast, code). Small pushes
+    // add up; once they reach RepathDeviation the way to the next corner is checked, and a cut one
+    // (or a place on a blocked cell) asks for a new path.
+    private void CheckDeviation(Vector3 pos)
+    {
+        var pushed = FlatDistance(pos, _expected);
+        if (pushed < 1e-4f) return;
+        _drift += pushed;
+        if (_drift < RepathDeviation) return;
+        _drift = 0f;
+        if (_queued) return;
+        if (IsWalkable(pos) && HasLineOfSight(pos, _corners[_corner])) return;
+        RequestPath(pos);
+    }
+
+    private float RepathThreshold() => MathF.Max(RepathDistance, (_remaining + _shortfall) * 0.1f);
 
     private float RemainingFrom(Vector3 pos)
     {

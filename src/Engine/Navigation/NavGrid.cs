@@ -12,6 +12,12 @@ namespace DeepStrike.Engine.Navigation;
 public sealed class NavGrid
 {
     private readonly bool[] _blocked;
+    // Which stretch of connected water each cell belongs to (0 for blocked cells); relabelled
+    // lazily after the cells change, so asking costs nothing between changes.
+    private int[]? _region;
+    private int[]? _fillStack;
+    private int _regionVersion = -1;
+    private int _regionCount;
 
     /// <param name="min">Corner of the covered area with the smallest X and Z (Y ignored).</param>
     /// <param name="max">Corner with the largest X and Z.</param>
@@ -59,6 +65,9 @@ public sealed class NavGrid
     public bool IsWalkable(int x, int z) => InBounds(x, z) && !_blocked[z * Width + x];
 
     internal bool IsWalkableIndex(int index) => !_blocked[index];
+
+    /// <summary>The blocked flags row by row, for the search's inner loop; never written through.</summary>
+    internal bool[] BlockedCells => _blocked;
 
     public bool IsWalkable(Vector3 world) => WorldToCell(world, out var x, out var z) && !_blocked[z * Width + x];
 
@@ -247,18 +256,27 @@ public sealed class NavGrid
 
     /// <summary>The walkable cell nearest to a point, searched in growing square rings.</summary>
     public bool FindNearestWalkable(Vector3 world, int maxRings, out int cellX, out int cellZ) =>
-        FindNearestWalkable(world, maxRings, world, out cellX, out cellZ);
+        FindNearestWalkable(world, maxRings, world, 0, out cellX, out cellZ);
 
     /// <summary>
     /// The walkable cell nearest to a point; of cells about as near, the one nearer to
     /// <paramref name="prefer"/> wins (the side of a wall that an agent is on, say).
     /// </summary>
-    public bool FindNearestWalkable(Vector3 world, int maxRings, Vector3 prefer, out int cellX, out int cellZ)
+    public bool FindNearestWalkable(Vector3 world, int maxRings, Vector3 prefer, out int cellX, out int cellZ) =>
+        FindNearestWalkable(world, maxRings, prefer, 0, out cellX, out cellZ);
+
+    /// <summary>
+    /// As <see cref="FindNearestWalkable(Vector3, int, Vector3, out int, out int)"/>, but only cells of
+    /// <paramref name="region"/> count (see <see cref="RegionOf"/>); region 0 takes any walkable cell.
+    /// This is how a goal that cannot be reached is turned into the nearest point that can.
+    /// </summary>
+    public bool FindNearestWalkable(Vector3 world, int maxRings, Vector3 prefer, int region, out int cellX, out int cellZ)
     {
         WorldToCell(world, out var cx, out var cz);
         cellX = cx;
         cellZ = cz;
-        if (!_blocked[cz * Width + cx]) return true;
+        var labels = region != 0 ? Regions() : null;
+        if (Accepts(cz * Width + cx, labels, region)) return true;
         var bestD = float.PositiveInfinity;
         var found = false;
         for (var ring = 1; ring <= maxRings; ring++)
@@ -269,11 +287,8 @@ public sealed class NavGrid
                 if (Math.Abs(dx) != ring && Math.Abs(dz) != ring) continue;
                 var x = cx + dx;
                 var z = cz + dz;
-                if (!IsWalkable(x, z)) continue;
-                var c = CellCenter(x, z, world.Y);
-                var d = (c.X - world.X) * (c.X - world.X) + (c.Z - world.Z) * (c.Z - world.Z);
-                var p = (c.X - prefer.X) * (c.X - prefer.X) + (c.Z - prefer.Z) * (c.Z - prefer.Z);
-                d += 1e-4f * MathF.Sqrt(p) * CellSize;
+                if (!InBounds(x, z) || !Accepts(z * Width + x, labels, region)) continue;
+                var d = NearScore(x, z, world, prefer);
                 if (d >= bestD) continue;
                 bestD = d;
                 cellX = x;
@@ -283,7 +298,89 @@ public sealed class NavGrid
             // A cell of a later ring can still be nearer than a corner of this one only by less than
             // a ring's width; one ring past the first find settles it.
             if (found && ring * CellSize > MathF.Sqrt(bestD) + CellSize) break;
+            // Past every edge of the grid: further rings hold nothing.
+            if (cx - ring <= 0 && cz - ring <= 0 && cx + ring >= Width - 1 && cz + ring >= Height - 1) break;
         }
         return found;
+    }
+
+    /// <summary>
+    /// How near a cell is to a point, for picking the nearest: the squared distance, plus a trace of
+    /// the distance to <paramref name="prefer"/> that settles ties.
+    /// </summary>
+    internal float NearScore(int x, int z, Vector3 world, Vector3 prefer)
+    {
+        var c = CellCenter(x, z, world.Y);
+        var d = (c.X - world.X) * (c.X - world.X) + (c.Z - world.Z) * (c.Z - world.Z);
+        var p = (c.X - prefer.X) * (c.X - prefer.X) + (c.Z - prefer.Z) * (c.Z - prefer.Z);
+        return d + 1e-4f * MathF.Sqrt(p) * CellSize;
+    }
+
+    private bool Accepts(int index, int[]? labels, int region) =>
+        !_blocked[index] && (labels is null || labels[index] == region);
+
+    // --- regions --------------------------------------------------------------------------------
+
+    /// <summary>Stretches of walkable cells cut off from one another.</summary>
+    public int RegionCount
+    {
+        get
+        {
+            Regions();
+            return _regionCount;
+        }
+    }
+
+    /// <summary>
+    /// The stretch of connected water a cell belongs to, numbered from 1; 0 for a blocked cell or one
+    /// outside the grid. Two cells with the same number have a path between them, two with different
+    /// numbers have none, so a search never has to flood a whole basin to learn that.
+    /// </summary>
+    public int RegionOf(int x, int z) => InBounds(x, z) ? Regions()[z * Width + x] : 0;
+
+    /// <summary>The region of the cell holding a world point; 0 outside the grid or on a blocked cell.</summary>
+    public int RegionOf(Vector3 world) => WorldToCell(world, out var x, out var z) ? Regions()[z * Width + x] : 0;
+
+    /// <summary>The region of every cell, row by row, labelled up to date; never written through.</summary>
+    internal int[] RegionLabels() => Regions();
+
+    /// <summary>
+    /// Labels the regions now if the cells changed since the last labelling; called when a level is
+    /// built so the first search of play does not pay for it.
+    /// </summary>
+    public void RefreshRegions() => Regions();
+
+    // Four-way flood fill: a path may step diagonally only where both side cells are free, so two
+    // cells joined by a diagonal are always joined through a side cell too.
+    private int[] Regions()
+    {
+        if (_region is not null && _regionVersion == Version) return _region;
+        var n = CellCount;
+        _region ??= new int[n];
+        _fillStack ??= new int[n];
+        var labels = _region;
+        var stack = _fillStack;
+        Array.Clear(labels);
+        var count = 0;
+        for (var seed = 0; seed < n; seed++)
+        {
+            if (_blocked[seed] || labels[seed] != 0) continue;
+            var id = ++count;
+            var top = 0;
+            labels[seed] = id;
+            stack[top++] = seed;
+            while (top > 0)
+            {
+                var i = stack[--top];
+                var x = i % Width;
+                if (x > 0 && !_blocked[i - 1] && labels[i - 1] == 0) { labels[i - 1] = id; stack[top++] = i - 1; }
+                if (x < Width - 1 && !_blocked[i + 1] && labels[i + 1] == 0) { labels[i + 1] = id; stack[top++] = i + 1; }
+                if (i >= Width && !_blocked[i - Width] && labels[i - Width] == 0) { labels[i - Width] = id; stack[top++] = i - Width; }
+                if (i + Width < n && !_blocked[i + Width] && labels[i + Width] == 0) { labels[i + Width] = id; stack[top++] = i + Width; }
+            }
+        }
+        _regionCount = count;
+        _regionVersion = Version;
+        return labels;
     }
 }

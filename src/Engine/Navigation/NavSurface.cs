@@ -5,9 +5,11 @@ namespace DeepStrike.Engine.Navigation;
 
 /// <summary>
 /// The navigation surface of a scene: holds the walkable grid, plans the paths its agents ask for
-/// and keeps agents from sitting inside one another. Path searches are queued and worked off a few
-/// per frame after all frame steps, so two hundred ships changing course together cost a handful
-/// of searches per frame rather than one frame with two hundred.
+/// and keeps agents from sitting inside one another. Path searches are queued and worked off after
+/// all frame steps within a budget of cells per frame: a search that does not finish within the
+/// frame's budget keeps its place and goes on in the next frame, so no frame ever pays for a long
+/// search, and two hundred ships changing course together cost a few searches per frame rather
+/// than one frame with two hundred.
 /// </summary>
 public sealed class NavSurface : Component
 {
@@ -15,6 +17,9 @@ public sealed class NavSurface : Component
 
     private NavGrid? _grid;
     private NavPathfinder? _pathfinder;
+    private NavPathfinder? _oneShot;
+    private NavAgent? _searching;
+    private int _maxExpansionsPerSearch = 30_000;
     private readonly Queue<NavAgent> _requests = new(64);
     private readonly List<NavAgent> _agents = new(64);
     private readonly int[] _bucketHead = new int[HashSize];
@@ -27,26 +32,50 @@ public sealed class NavSurface : Component
         get => _grid;
         set
         {
+            _searching?.ClearQueued();
+            _searching = null;
             _grid = value;
-            _pathfinder = value is null ? null : new NavPathfinder(value, MaxExpansionsPerSearch);
+            _pathfinder = value is null ? null : new NavPathfinder(value, _maxExpansionsPerSearch);
+            _oneShot = null;
+            // Labelled now, while the level is being built, rather than in the first frame of play.
+            value?.RefreshRegions();
             for (var i = 0; i < _agents.Count; i++) _agents[i].OnSurfaceChanged();
         }
     }
 
-    /// <summary>Path searches run per frame at most.</summary>
+    /// <summary>Path searches begun per frame at most.</summary>
     public int PathsPerFrame { get; set; } = 6;
 
-    /// <summary>Cells closed per frame at most, over all searches of that frame (the first always runs).</summary>
-    public int ExpansionsPerFrame { get; set; } = 40_000;
+    /// <summary>
+    /// Search work per frame at most, over all searches of that frame, in cells closed (see
+    /// <see cref="NavPathfinder.SearchWork"/>). A search that runs out of budget goes on in the next
+    /// frame where it stopped.
+    /// </summary>
+    public int ExpansionsPerFrame { get; set; } = 1_000;
 
-    /// <summary>Cells one search may close before it settles for a partial path.</summary>
-    public int MaxExpansionsPerSearch { get; set; } = 30_000;
+    /// <summary>Cells one search may close, over all its frames, before it settles for a partial path.</summary>
+    public int MaxExpansionsPerSearch
+    {
+        get => _maxExpansionsPerSearch;
+        set
+        {
+            _maxExpansionsPerSearch = Math.Max(1, value);
+            if (_pathfinder is not null) _pathfinder.MaxExpansions = _maxExpansionsPerSearch;
+            if (_oneShot is not null) _oneShot.MaxExpansions = _maxExpansionsPerSearch;
+        }
+    }
 
     /// <summary>Agents push apart when closer than the sum of their radii.</summary>
     public bool SeparateAgents { get; set; } = true;
 
-    /// <summary>Searches waiting for their turn.</summary>
-    public int PendingRequests => _requests.Count;
+    /// <summary>Searches waiting for their turn or under way.</summary>
+    public int PendingRequests => _requests.Count + (_searching is not null ? 1 : 0);
+
+    /// <summary>Search work of the last frame, in cells closed; for tests and measurements.</summary>
+    public int LastFrameWork { get; private set; }
+
+    /// <summary>The most search work done in any one frame since the surface was made.</summary>
+    public int PeakFrameWork { get; private set; }
 
     /// <summary>Searches run since the surface was made; for tests and measurements.</summary>
     public int SearchesRun { get; private set; }
@@ -59,13 +88,15 @@ public sealed class NavSurface : Component
     /// <summary>Plans a path at once, outside the frame budget; for set-up code and tests.</summary>
     public NavPathStatus FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
     {
-        if (_pathfinder is null)
+        if (_grid is null)
         {
             corners.Clear();
             corners.Add(new Vector3(to.X, from.Y, to.Z));
             return NavPathStatus.Complete;
         }
-        return _pathfinder.FindPath(from, to, corners);
+        // A search of its own, so one spread over frames for an agent is not disturbed.
+        _oneShot ??= new NavPathfinder(_grid, _maxExpansionsPerSearch);
+        return _oneShot.FindPath(from, to, corners);
     }
 
     internal void Register(NavAgent agent)
@@ -84,12 +115,13 @@ public sealed class NavSurface : Component
 
     internal void Enqueue(NavAgent agent) => _requests.Enqueue(agent);
 
-    internal NavPathStatus Plan(Vector3 from, Vector3 to, List<Vector3> corners, out int expanded)
+    /// <summary>Drops the search under way for an agent whose request no longer holds (moved, stopped, gone).</summary>
+    internal bool CancelSearch(NavAgent agent)
     {
-        var status = FindPath(from, to, corners);
-        expanded = _pathfinder?.LastExpanded ?? 0;
-        SearchesRun++;
-        return status;
+        if (!ReferenceEquals(_searching, agent)) return false;
+        _searching = null;
+        _pathfinder?.CancelSearch();
+        return true;
     }
 
     protected override void OnLateUpdate()
@@ -98,18 +130,47 @@ public sealed class NavSurface : Component
         if (SeparateAgents) Separate();
     }
 
+    // The search under way goes first, then queued ones, until the frame's cells or searches run
+    // out; one cut short keeps its open and closed cells for the next frame.
     private void RunRequests()
     {
-        var paths = 0;
-        var expansions = 0;
-        while (_requests.Count > 0 && paths < PathsPerFrame && (paths == 0 || expansions < ExpansionsPerFrame))
+        var pathfinder = _pathfinder;
+        LastFrameWork = 0;
+        if (pathfinder is null) return;
+        var budget = ExpansionsPerFrame;
+        var begun = 0;
+        var used = 0;
+        while (used < budget)
         {
-            var agent = _requests.Dequeue();
-            if (!agent.IsAlive || !agent.IsActiveAndEnabled) { agent.ClearQueued(); continue; }
-            if (!agent.PathPending) continue;
-            expansions += agent.RunQueuedPlan(this);
-            paths++;
+            if (_searching is not null && !_searching.WantsSearch)
+            {
+                _searching.ClearQueued();
+                _searching = null;
+                pathfinder.CancelSearch();
+            }
+            if (_searching is null)
+            {
+                if (_requests.Count == 0 || begun >= PathsPerFrame) break;
+                var next = _requests.Dequeue();
+                // Gone, stopped, or served meanwhile (a clear line of sight came first).
+                if (!next.WantsSearch) { next.ClearQueued(); continue; }
+                _searching = next;
+                next.BeginPlan(pathfinder);
+                begun++;
+            }
+            var before = pathfinder.SearchWork;
+            var done = pathfinder.ContinueSearch(budget - used);
+            var spent = pathfinder.SearchWork - before;
+            // A grid changed under the search starts it again from nothing.
+            used += spent >= 0 ? spent : pathfinder.SearchWork;
+            if (!done) break;
+            var agent = _searching!;
+            _searching = null;
+            agent.EndPlan(pathfinder);
+            SearchesRun++;
         }
+        LastFrameWork = used;
+        if (used > PeakFrameWork) PeakFrameWork = used;
     }
 
     // Pushes overlapping agents apart on the horizontal plane. A push that would put an agent on a

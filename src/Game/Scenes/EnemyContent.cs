@@ -23,6 +23,17 @@ public static class EnemyContent
     /// <summary>Water shallower than this under the surface is land to a gunboat.</summary>
     public const float ShipDraft = 1.6f;
 
+    /// <summary>
+    /// A gunboat's mass: a good deal more than a submarine's, so a shell's burst shoves it a hand's
+    /// breadth rather than sending it skating off.
+    /// </summary>
+    public const float ShipMass = 2.5f;
+
+    /// <summary>Water resistance of a hull turned loose by a burst: its drift dies out within a second or two.</summary>
+    public const float ShipDrag = 1.2f;
+
+    public const float ShipAngularDrag = 4f;
+
     // Gunboat settings, as a level designer would set them on each ship.
     public const int ShipDetectDistance = 120;
     public const int ShipGunRange = 75;
@@ -101,10 +112,15 @@ public static class EnemyContent
         root.Transform.Position = position;
         root.Transform.Rotation = MathUtil.FromEulerDegrees(0f, heading, 0f);
 
-        // Led by its agent, it shoulders the submarine aside rather than being pushed around.
+        // Led by its agent, it shoulders the submarine aside rather than being pushed around. A
+        // burst turns the body loose for a moment; EnemyScript then holds it upright at its
+        // sailing height and hands it back to the agent once the push has died away.
         var body = root.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
+        body.Mass = ShipMass;
+        body.Drag = ShipDrag;
+        body.AngularDrag = ShipAngularDrag;
         var box = root.AddComponent<BoxCollider>();
         box.Center = new Vector3(0f, 0.4f, 0.2f);
         box.Size = new Vector3(EnemyModels.ShipBeam, 3.6f, EnemyModels.ShipLength);

@@ -113,7 +113,7 @@ public sealed class EnemyTemplates
         smoke.EndSize = 6f;
         smoke.StartColor = new Color(0.12f, 0.12f, 0.12f, 0.8f);
         smoke.EndColor = new Color(0.3f, 0.3f, 0.3f, 0f);
-        e.World.Destroy(e, 4f);
+        // Its spawner puts it away after its lifetime, back into the scene's pool when there is one.
     }
 
     private static void Projectile(Entity e, float mass, float radius)

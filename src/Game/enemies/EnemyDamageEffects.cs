@@ -1,3 +1,5 @@
+using DeepStrike.Game.Player;
+
 namespace DeepStrike.Game.Enemies;
 
 /// <summary>
@@ -8,6 +10,9 @@ namespace DeepStrike.Game.Enemies;
 /// </summary>
 public sealed class EnemyDamageEffects : Component
 {
+    /// <summary>Seconds the explosion shows before it is put away.</summary>
+    public const float ExplosionLifetime = 4f;
+
     /// <summary>Damage from which the smoke shows.</summary>
     public float smokeFrom = 30f;
 
@@ -58,6 +63,7 @@ public sealed class EnemyDamageEffects : Component
         if (damage >= smokeFrom && damageSmoke is not null && !damageSmoke.ActiveSelf) damageSmoke.SetActive(true);
         if (_exploded || damage < EnemyScript.Health) return;
         _exploded = true;
-        if (explosion is not null) Spawn(explosion, Transform.Position + new Vector3(0f, 1.5f, 0f), Quaternion.Identity);
+        if (explosion is not null)
+            WeaponPool.SpawnTimed(World, WeaponPool.For(World), explosion, Transform.Position + new Vector3(0f, 1.5f, 0f), Quaternion.Identity, ExplosionLifetime);
     }
 }

@@ -1,4 +1,5 @@
 using DeepStrike.Engine.Navigation;
+using DeepStrike.Game.Player;
 using DeepStrike.Game.State;
 
 namespace DeepStrike.Game.Enemies;
@@ -8,6 +9,9 @@ namespace DeepStrike.Game.Enemies;
 /// has been alerted, swings its gun mount onto the submarine and fires at a fixed cadence while
 /// in gun range, draws its health bar over the play view and takes the player's hits through
 /// <see cref="enemyHelathBar"/>. A kill counts for the level and pays coins once.
+/// A shell's burst turns the ship's body loose (dynamic) and pushes it; the body is held upright at
+/// its sailing height, the water slows its drift, and once it has settled the ship's agent takes
+/// it in hand again.
 /// </summary>
 public sealed class EnemyScript : Component
 {
@@ -31,6 +35,19 @@ public sealed class EnemyScript : Component
     public const string BigGun = "bigGun";
 
     public const string GroupName = "EnemyGroup";
+
+    /// <summary>Seconds a ship turned loose by a burst drifts after the last push before its agent leads it again.</summary>
+    public const float DriftTime = 1.5f;
+
+    /// <summary>A loose ship drifting slower than this, units per second, has settled.</summary>
+    public const float SettledSpeed = 0.25f;
+
+    /// <summary>
+    /// What a loose hull may not do: it floats, so it neither rises nor sinks nor heels, and its
+    /// heading is its agent's. Set only while it is loose: held on a led (kinematic) hull, where
+    /// they change nothing, they make every physics step of a crowded sea dearer.
+    /// </summary>
+    public const RigidbodyConstraints LooseConstraints = RigidbodyConstraints.FreezePositionY | RigidbodyConstraints.FreezeRotation;
 
     /// <summary>The object tagged "Player", looked up once at start.</summary>
     public Entity? player;
@@ -105,6 +122,12 @@ public sealed class EnemyScript : Component
     // counted, paid and removed once even when two shells land in the same frame.
     private bool _dying;
 
+    private WeaponPool? _pool;
+    private Rigidbody? _body;
+    // Game time of the last push seen on the loose body; negative while it is led by the agent.
+    private float _looseSince = -1f;
+    private float _looseSpeed;
+
     private static readonly Color s_barBackTint = new(1f, 0f, 0f, 1f);
 
     /// <summary>True from the fatal hit until the ship is gone.</summary>
@@ -116,6 +139,8 @@ public sealed class EnemyScript : Component
         player = World.FindWithTag("Player");
         agent = GetComponent<NavAgent>();
         tempTime = Time.Now;
+        _pool = WeaponPool.For(World);
+        _body = GetComponent<Rigidbody>();
     }
 
     /// <summary>The per-vessel damage of the main gun and the small gun, vessels 0 to 5.</summary>
@@ -125,6 +150,47 @@ public sealed class EnemyScript : Component
         smallGun.Clear();
         mainGun.Add(60f); mainGun.Add(120f); mainGun.Add(180f); mainGun.Add(240f); mainGun.Add(300f); mainGun.Add(360f);
         smallGun.Add(0.2f); smallGun.Add(0.4f); smallGun.Add(0.6f); smallGun.Add(0.8f); smallGun.Add(1.0f); smallGun.Add(1.2f);
+    }
+
+    // Before each physics step, so a burst's push (which turns into velocity in the step) is seen
+    // apart from the way the hull had when it was turned loose.
+    protected override void OnFixedUpdate()
+    {
+        var body = _body;
+        if (body is null) return;
+        if (body.IsKinematic)
+        {
+            if (_looseSince >= 0f) Lead(body);
+            return;
+        }
+        var now = Time.Now;
+        if (_looseSince < 0f)
+        {
+            // Just turned loose. The way it had under its agent is the agent's to keep making; left
+            // on the body as well it would carry the hull on at double speed. Only the push moves it.
+            _looseSince = now;
+            _looseSpeed = 0f;
+            body.Constraints = LooseConstraints;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+            return;
+        }
+        // The water only slows a loose hull; faster than a step ago, it was pushed again (another
+        // burst, the submarine), and that push has its time to play out too.
+        var speed = body.Velocity.Length();
+        if (speed > _looseSpeed + 1e-3f) _looseSince = now;
+        _looseSpeed = speed;
+        // The push has had its time and the water has taken the way off: back under the agent's
+        // hand, where a kinematic hull shoulders the submarine aside again.
+        if (now - _looseSince < DriftTime || speed > SettledSpeed) return;
+        body.IsKinematic = true;
+        Lead(body);
+    }
+
+    private void Lead(Rigidbody body)
+    {
+        body.Constraints = RigidbodyConstraints.None;
+        _looseSince = -1f;
     }
 
     protected override void OnUpdate()
@@ -177,7 +243,18 @@ public sealed class EnemyScript : Component
         tempTime = Time.Now;
         if (enemyBullet is null || !EngineObject.Exists(bulletGemerationPoint)) return;
         var muzzle = bulletGemerationPoint!.Transform;
-        var bullet = Spawn(enemyBullet, muzzle.Position, muzzle.Rotation);
+        // Through the scene's pool when it has one: steady fire then builds no new bullets.
+        Entity bullet;
+        if (_pool is not null && _pool.IsAlive)
+        {
+            bullet = _pool.Spawn(enemyBullet, muzzle.Position, muzzle.Rotation);
+            var expiry = bullet.GetComponent<ProjectileExpiry>();
+            if (expiry is not null) expiry.Pool = _pool;
+        }
+        else
+        {
+            bullet = Spawn(enemyBullet, muzzle.Position, muzzle.Rotation);
+        }
         var script = bullet.GetComponent<EnemyBulletScript>();
         if (script is not null) script.damageValue = enemyShootingStrength;
         enemyBulletObj = bullet;

@@ -99,14 +99,21 @@ public sealed class standingEnemyScript : Component
         tempTime = Time.Now;
         var gm = GameManger.instance;
         if (EngineObject.Exists(gm) && EngineObject.Exists(gm!.playerObj)) playerPos = gm.playerObj!.Transform.Position;
-        StartRoutine(nameof(callMissileToHitTank));
+        // The wait of callMissileToHitTank as a delayed call by name: the same 9 s of game time,
+        // ending with the emplacement, but no routine to build for every shot.
+        Invoke(nameof(DropMissile), MissileDelay);
     }
 
-    /// <summary>One per shot: 9 s later a missile drops from above the latest recorded position.</summary>
+    /// <summary>A missile arming routine: 9 s later a missile drops from above the latest recorded position.</summary>
     public IEnumerator callMissileToHitTank()
     {
         yield return s_missileWait;
-        if (enemyMissile is null) yield break;
+        DropMissile();
+    }
+
+    private void DropMissile()
+    {
+        if (enemyMissile is null) return;
         // Read now, not when armed: a later shot moves where this missile falls.
         var at = new Vector3(playerPos.X, playerPos.Y + MissileHeight, playerPos.Z);
         var missile = Spawn(enemyMissile, at, enemyMissileRotation);

@@ -31,6 +31,17 @@ public sealed class NavAgentTests
         return agent;
     }
 
+    /// <summary>Steps until the agent's path search has finished; a search may take a few frames.</summary>
+    internal static void StepUntilPlanned(World world, NavAgent agent, int maxFrames = 60)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            world.Step(Dt);
+            if (!agent.PathPending) return;
+        }
+        Assert.Fail($"no path after {maxFrames} frames");
+    }
+
     private static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
 
     [Theory]
@@ -94,6 +105,8 @@ public sealed class NavAgentTests
     {
         var (world, surface) = WalledSea();
         surface.PathsPerFrame = 4;
+        // The cap on searches begun per frame alone; the cap on cells has tests of its own.
+        surface.ExpansionsPerFrame = int.MaxValue;
         var agents = new List<NavAgent>();
         for (var i = 0; i < 20; i++)
         {
@@ -115,17 +128,19 @@ public sealed class NavAgentTests
         var (world, surface) = WalledSea();
         var agent = AddAgent(world, new Vector3(0, 0, -20));
         agent.Destination = new Vector3(0, 0, 20);
-        world.Step(Dt);
+        StepUntilPlanned(world, agent);
         var searches = surface.SearchesRun;
         Assert.Equal(1, searches);
 
         agent.Destination = new Vector3(1, 0, 20.5f);
         world.Step(Dt);
+        Assert.False(agent.PathPending);
         Assert.Equal(searches, surface.SearchesRun);
         Assert.Equal(new Vector3(1, 0, 20.5f).X, agent.GetCorner(agent.CornerCount - 1).X);
 
         agent.Destination = new Vector3(-25, 0, 30);
-        world.Step(Dt);
+        Assert.True(agent.PathPending);
+        StepUntilPlanned(world, agent);
         Assert.Equal(searches + 1, surface.SearchesRun);
     }
 

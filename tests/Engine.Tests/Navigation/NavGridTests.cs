@@ -63,4 +63,33 @@ public sealed class NavGridTests
         Assert.True(grid.IsWalkable(c));
         Assert.InRange(c.X, 3f, 4f);
     }
+
+    [Fact]
+    public void Regions_part_at_walls_and_at_corners_a_path_cannot_squeeze_through_and_join_when_a_gap_opens()
+    {
+        var grid = Open();
+        grid.BlockBox(Vector3.Zero, new Vector3(50, 1, 0.5f), Quaternion.Identity); // the rows of cells either side of z = 0
+        var south = new Vector3(10, 0, -20);
+        var north = new Vector3(-10, 0, 20);
+        Assert.Equal(2, grid.RegionCount);
+        Assert.NotEqual(grid.RegionOf(south), grid.RegionOf(north));
+        Assert.Equal(0, grid.RegionOf(new Vector3(0.5f, 0, 0.5f)));
+        Assert.Equal(0, grid.RegionOf(new Vector3(500, 0, 0)));
+
+        // A gap opened in the wall: one stretch of water again, and a path through the gap.
+        grid.SetWalkable(70, 49, true);
+        grid.SetWalkable(70, 50, true);
+        Assert.Equal(1, grid.RegionCount);
+        Assert.Equal(grid.RegionOf(south), grid.RegionOf(north));
+        var corners = new List<Vector3>();
+        Assert.Equal(NavPathStatus.Complete, new NavPathfinder(grid).FindPath(south, north, corners));
+
+        // A staircase of blocked cells touching only at their corners walls off one side: a path
+        // may not step diagonally between two blocked cells, so neither may a region.
+        var stairs = Open();
+        for (var i = 0; i < 100; i++) stairs.SetWalkable(i, i, false);
+        Assert.Equal(2, stairs.RegionCount);
+        Assert.NotEqual(stairs.RegionOf(new Vector3(30, 0, -30)), stairs.RegionOf(new Vector3(-30, 0, 30)));
+        Assert.Equal(NavPathStatus.Partial, new NavPathfinder(stairs).FindPath(new Vector3(30, 0, -30), new Vector3(-30, 0, 30), corners));
+    }
 }
