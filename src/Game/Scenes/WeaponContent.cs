@@ -1,3 +1,4 @@
+using DeepStrike.Game.Enemies;
 using DeepStrike.Game.Hud;
 using DeepStrike.Game.Player;
 using DeepStrike.Game.State;
@@ -39,6 +40,11 @@ public static class WeaponContent
 
     /// <summary>Hull length the orbit camera's own figures suit; longer hulls scale its view.</summary>
     public const float OrbitHullLength = 1.9f;
+
+    /// <summary>Pooled copies built at load for the air-strike blasts and the hull's hit effect.</summary>
+    public const int AirBlastsAtOnce = 3;
+    public const int HitEffectsAtOnce = 4;
+    public const int GunboatBulletsAtOnce = 4;
 
     // --- vessels ------------------------------------------------------------------------------
 
@@ -178,6 +184,12 @@ public static class WeaponContent
         var world = ctx.World;
         var pool = world.CreateEntity("Weapon Pool").AddComponent<WeaponPool>();
         pool.SetSpawnHook(ShellExplosionTemplate, s_explosionHook);
+        pool.SetSpawnHook(AirBlastTemplate, s_airBlastHook);
+        // Built now rather than mid-fight: a strike shows about three blasts at a time (2 s each,
+        // 0.7 s apart); the hull's hit effect lasts 2 s, and a few gunboats can land hits close together.
+        pool.Prewarm(AirBlastTemplate, AirBlastsAtOnce);
+        pool.Prewarm(PlayScene.HitEffectTemplate, HitEffectsAtOnce);
+        PrewarmGunboatBullets(world, pool);
         if (ctx.LevelController is { } gm) gm.airForceBlastEffect = AirBlastTemplate;
 
         var main = ctx.MainCamera;
@@ -572,12 +584,36 @@ public static class WeaponContent
         water.Gravity = new Vector3(0f, -12f, 0f);
         water.StartColor = new Color(0.85f, 0.93f, 1f, 0.85f);
         water.EndColor = new Color(0.85f, 0.93f, 1f, 0f);
+    });
+
+    /// <summary>
+    /// A few copies of each gunboat bullet kind, so the first volleys in play build none; the
+    /// gunboats share their templates, so this is per kind, not per boat. Runs once, at load.
+    /// </summary>
+    private static void PrewarmGunboatBullets(World world, WeaponPool pool)
+    {
+        var boats = new List<EnemyScript>();
+        world.FindComponents(boats, includeInactive: true);
+        foreach (var boat in boats)
+        {
+            if (boat.enemyBullet is { } bullet) pool.Prewarm(bullet, GunboatBulletsAtOnce);
+        }
+    }
+
+    private static readonly Action<Entity> s_airBlastHook = OnAirBlast;
+
+    /// <summary>
+    /// Each blast, new or reused: a shake of the main camera when near. It runs after the pose is
+    /// set, so the distance is from the blast's real place; the emitters replay on being shown.
+    /// </summary>
+    private static void OnAirBlast(Entity e)
+    {
         var camera = e.World.Render.MainCamera;
         if (camera is null) return;
         var distance = Vector3.Distance(camera.Transform.Position, e.Transform.Position);
         var nearness = MathUtil.Clamp01(1f - distance / 160f);
         if (nearness > 0f) camera.GetComponent<CameraShake>()?.ShakeOnce(3f * nearness + 0.6f, 7f, 0.05f, 0.7f);
-    });
+    }
 
     /// <summary>
     /// The missile: a body pushed off once, a collider on a child named "Capsule" (how level objects

@@ -60,6 +60,27 @@ public sealed class WeaponPool : Component
 
     public bool Owns(Entity entity) => _owned.ContainsKey(entity);
 
+    /// <summary>
+    /// Builds hidden copies until <paramref name="count"/> of the template wait in the pool, so the
+    /// first uses in play build nothing. The spawn hook does not run for them: they are not shown.
+    /// </summary>
+    public void Prewarm(Template template, int count)
+    {
+        if (!_free.TryGetValue(template, out var stack))
+        {
+            stack = new Stack<Entity>(Math.Max(count, 8));
+            _free.Add(template, stack);
+        }
+        while (stack.Count < count)
+        {
+            var e = World.Spawn(template, Vector3.Zero, Quaternion.Identity);
+            _owned[e] = template;
+            CreatedCount++;
+            e.SetActive(false);
+            stack.Push(e);
+        }
+    }
+
     /// <summary>A copy of the template at the pose: a waiting one if there is one, else a new one.</summary>
     public Entity Spawn(Template template, Vector3 position, Quaternion rotation)
     {

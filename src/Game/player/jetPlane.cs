@@ -11,6 +11,9 @@ public sealed class jetPlane : Component
     /// <summary>Flying speed of a strike aircraft, units per second.</summary>
     public const float FlightSpeed = 40f;
 
+    /// <summary>How long a blast effect stays, seconds.</summary>
+    public const float BlastLifetime = 2f;
+
     public bool isBlastEffect;
     public bool isArrow;
     public bool isMainCamera;
@@ -31,9 +34,18 @@ public sealed class jetPlane : Component
 
     protected override void OnCreate()
     {
-        if (isBlastEffect) Destroy(Entity, 2f);
-        else if (!isArrow && !isMainCamera) Destroy(Entity, 10f);
+        if (IsAircraft) Destroy(Entity, 10f);
         if (isArrow) destination = World.Find("Destination");
+    }
+
+    // A blast's 2 s is counted from here rather than at creation: only once the spawn has returned
+    // can it tell whether the weapon pool made it, and a pooled blast is hidden by the pool after
+    // its 2 s and shown again for the next strike instead of being destroyed.
+    protected override void OnStart()
+    {
+        if (!isBlastEffect) return;
+        var pool = WeaponPool.For(World);
+        if (pool is null || !pool.Owns(Entity)) Destroy(Entity, BlastLifetime);
     }
 
     protected override void OnUpdate()

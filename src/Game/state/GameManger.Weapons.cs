@@ -122,7 +122,9 @@ public sealed partial class GameManger
         // A ship already gone still takes its slot, without a blast.
         if (EngineObject.Exists(enemy))
         {
-            if (airForceBlastEffect is not null) Spawn(airForceBlastEffect, enemy.Transform.Position, Transform.Rotation);
+            // Through the pool when the scene has one: a strike's blasts are big and come every few seconds.
+            if (airForceBlastEffect is not null)
+                WeaponPool.SpawnTimed(World, WeaponPool.For(World), airForceBlastEffect, enemy.Transform.Position, Transform.Rotation, jetPlane.BlastLifetime);
             var sound = SoundManager.instance;
             if (EngineObject.Exists(sound)) sound!.playBlastSound();
             if (enemy.CompareTag("Enemy")) enemy.GetComponent<EnemyScript>()?.enemyHelathBar(AirForce);
