@@ -41,8 +41,9 @@ public static class WeaponContent
     /// <summary>Hull length the orbit camera's own figures suit; longer hulls scale its view.</summary>
     public const float OrbitHullLength = 1.9f;
 
-    /// <summary>Pooled copies built at load for the air-strike blasts and the hull's hit effect.</summary>
+    /// <summary>Pooled copies built at load for the air strike (aircraft and blasts) and the hull's hit effect.</summary>
     public const int AirBlastsAtOnce = 3;
+    public const int JetPlanesAtOnce = 3;
     public const int HitEffectsAtOnce = 4;
     public const int GunboatBulletsAtOnce = 4;
 
@@ -186,8 +187,10 @@ public static class WeaponContent
         pool.SetSpawnHook(ShellExplosionTemplate, s_explosionHook);
         pool.SetSpawnHook(AirBlastTemplate, s_airBlastHook);
         // Built now rather than mid-fight: a strike shows about three blasts at a time (2 s each,
-        // 0.7 s apart); the hull's hit effect lasts 2 s, and a few gunboats can land hits close together.
+        // 0.7 s apart) and sends one aircraft from each of three slots, gone after 10 s, well before the
+        // next strike recharges; the hull's hit effect lasts 2 s, and a few gunboats can land hits close together.
         pool.Prewarm(AirBlastTemplate, AirBlastsAtOnce);
+        pool.Prewarm(JetPlaneTemplate, JetPlanesAtOnce);
         pool.Prewarm(PlayScene.HitEffectTemplate, HitEffectsAtOnce);
         PrewarmGunboatBullets(world, pool);
         if (ctx.LevelController is { } gm) gm.airForceBlastEffect = AirBlastTemplate;

@@ -254,7 +254,7 @@ public sealed class TvkTankGunController : Component
             {
                 var slot = jetPos[i];
                 if (slot is null || !slot.IsAlive) continue;
-                Spawn(jetPlanes, slot.Transform.Position, slot.Transform.Rotation);
+                WeaponPool.SpawnTimed(World, _pool, jetPlanes, slot.Transform.Position, slot.Transform.Rotation, jetPlane.FlightTime);
             }
         }
         jetPlaneLoadingTime = 0f;

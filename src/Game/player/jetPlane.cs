@@ -11,6 +11,9 @@ public sealed class jetPlane : Component
     /// <summary>Flying speed of a strike aircraft, units per second.</summary>
     public const float FlightSpeed = 40f;
 
+    /// <summary>How long a strike aircraft flies before it goes, seconds.</summary>
+    public const float FlightTime = 10f;
+
     /// <summary>How long a blast effect stays, seconds.</summary>
     public const float BlastLifetime = 2f;
 
@@ -34,18 +37,17 @@ public sealed class jetPlane : Component
 
     protected override void OnCreate()
     {
-        if (IsAircraft) Destroy(Entity, 10f);
         if (isArrow) destination = World.Find("Destination");
     }
 
-    // A blast's 2 s is counted from here rather than at creation: only once the spawn has returned
-    // can it tell whether the weapon pool made it, and a pooled blast is hidden by the pool after
-    // its 2 s and shown again for the next strike instead of being destroyed.
+    // An aircraft's 10 s and a blast's 2 s are counted from here rather than at creation: only once
+    // the spawn has returned can it tell whether the weapon pool made it, and a pooled copy is hidden
+    // by the pool when its time is up and shown again for the next strike instead of being destroyed.
     protected override void OnStart()
     {
-        if (!isBlastEffect) return;
+        if (!isBlastEffect && !IsAircraft) return;
         var pool = WeaponPool.For(World);
-        if (pool is null || !pool.Owns(Entity)) Destroy(Entity, BlastLifetime);
+        if (pool is null || !pool.Owns(Entity)) Destroy(Entity, isBlastEffect ? BlastLifetime : FlightTime);
     }
 
     protected override void OnUpdate()
