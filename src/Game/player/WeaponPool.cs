@@ -26,8 +26,17 @@ public sealed class WeaponPool : Component
     /// <summary>Copies built so far, in use or waiting; a steady game stops growing this.</summary>
     public int CreatedCount { get; private set; }
 
+    // The last pool found: spawns ask for it on every shot, hit and blast, and a lookup walks every
+    // entity of the scene, so the answer is kept until that pool goes or another world asks.
+    private static WeaponPool? s_found;
+
     /// <summary>The pool of a world's scene, or null when the scene has none.</summary>
-    public static WeaponPool? For(World world) => world.FindComponent<WeaponPool>();
+    public static WeaponPool? For(World world)
+    {
+        var found = s_found;
+        if (found is not null && found.IsAlive && found.IsActiveAndEnabled && ReferenceEquals(found.World, world)) return found;
+        return s_found = world.FindComponent<WeaponPool>();
+    }
 
     /// <summary>
     /// A short-lived copy (smoke, an explosion) that goes away after <paramref name="lifetime"/>
