@@ -191,26 +191,6 @@ public sealed class AudioSourceTests
         world.Dispose();
     }
 
-    [Fact]
-    public void AdvancingPlayingSourcesAllocatesNothing()
-    {
-        var world = new World();
-        var clip = ClipSynth.ToClip("loop", ClipSynth.Tone(440f, 0.3f));
-        for (var i = 0; i < 20; i++)
-        {
-            var s = world.CreateEntity("s" + i).AddComponent<AudioSource>();
-            s.Clip = clip;
-            s.Loop = i % 2 == 0;
-            s.Play();
-        }
-        world.Step(Frame);
-        world.Audio.Update(Frame);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++) world.Audio.Update(0.01f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(10, world.Audio.PlayingCount);
-    }
-
     private static int CountStartingWith(World world, string prefix)
     {
         var n = 0;

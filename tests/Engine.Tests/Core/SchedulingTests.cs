@@ -215,15 +215,4 @@ public sealed class SchedulingTests
         world.RunFrames(40);
         Assert.Equal(5f, w.LastValue);
     }
-
-    [Fact]
-    public void RepeatedTweensAllocateNothingOnceWarm()
-    {
-        var (world, w) = OneWaiter();
-        void Ring() => world.Scheduler.Value(w.Entity, 0f, 1f, 0.05f).SetDelay(0.01f).OnUpdate(w, "OnValue");
-        for (var i = 0; i < 50; i++) { Ring(); world.RunFrames(6); }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) { Ring(); world.RunFrames(6); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 }

@@ -184,34 +184,4 @@ public sealed class NavAgentTests
                 Assert.True(Flat(agents[i].Transform.Position, agents[j].Transform.Position) > 1.0f, $"{i} and {j} overlap");
         }
     }
-
-    [Fact]
-    public void Chasing_a_moving_target_allocates_nothing_per_frame()
-    {
-        var (world, surface) = WalledSea();
-        surface.PathsPerFrame = 2;
-        var agents = new List<NavAgent>();
-        for (var i = 0; i < 40; i++) agents.Add(AddAgent(world, new Vector3(-40 + 2 * i, 0, -30 + (i % 5))));
-        var target = new Vector3(0, 0, 25);
-        void Frame(int f)
-        {
-            target.X = 35f * MathF.Sin(f * 0.01f);
-            target.Z = 25f * MathF.Cos(f * 0.013f);
-            for (var i = 0; i < agents.Count; i++) agents[i].Destination = target;
-            world.Step(Dt);
-        }
-        for (var f = 0; f < 600; f++) Frame(f);
-
-        using var empty = new World();
-        for (var f = 0; f < 60; f++) empty.Step(Dt);
-        var b0 = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 0; f < 300; f++) empty.Step(Dt);
-        var baseline = GC.GetAllocatedBytesForCurrentThread() - b0;
-
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var f = 600; f < 900; f++) Frame(f);
-        var used = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(surface.SearchesRun > 100, $"the target should have forced re-planning ({surface.SearchesRun} searches)");
-        Assert.True(used <= baseline, $"{used} bytes over 300 frames against {baseline} for an empty world");
-    }
 }

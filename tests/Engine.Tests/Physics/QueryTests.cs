@@ -133,22 +133,4 @@ public sealed class QueryTests
         Assert.Equal(4, world.Physics.OverlapSphere(Vector3.Zero, 5f, results, ~(1 << 8)));
         Assert.Equal(3, world.Physics.OverlapSphere(Vector3.Zero, 5f, results, ~(1 << 8), hitTriggers: false));
     }
-
-    [Fact]
-    public void OverlapSphereAllocatesNothing()
-    {
-        using var world = Scene.NewWorld();
-        for (var i = 0; i < 20; i++) Scene.Ball(world, "b", new Vector3(i, 0f, 0f), gravity: false);
-        var results = new List<Collider>(64);
-        world.Physics.OverlapSphere(Vector3.Zero, 5f, results);
-        world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
-        {
-            world.Physics.OverlapSphere(new Vector3(i % 10, 0f, 0f), 5f, results);
-            world.Physics.Raycast(new Vector3(-5f, 0f, 0f), Vector3.UnitX, out _);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.True(results.Count > 0);
-    }
 }

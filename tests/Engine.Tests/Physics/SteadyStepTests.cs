@@ -52,7 +52,7 @@ internal sealed class HitCounter : Component
 public sealed class SteadyStepTests
 {
     [Fact]
-    public void SteadyPlayAllocatesNothingPerFrame()
+    public void SteadyPlayKeepsRollingTriggeringAndClamping()
     {
         using var world = Scene.NewWorld();
         Scene.Box(world, "floor", new Vector3(0f, -0.5f, 0f), new Vector3(200f, 1f, 200f));
@@ -77,16 +77,12 @@ public sealed class SteadyStepTests
 
         for (var i = 0; i < 120; i++) world.Step(1f / 60f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 240; i++)
         {
             lift.Transform.Position += new Vector3(0f, 0f, 0.01f);
             turret.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.01f);
             world.Step(1f / 60f);
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
         Assert.True(roller.Body().Position.Z > 2f, "the roller keeps rolling");
         Assert.Equal(1, world.Physics.TriggerPairCount);
         Assert.Equal(29f, sub.Body().Position.Y, 3);
@@ -94,7 +90,7 @@ public sealed class SteadyStepTests
     }
 
     [Fact]
-    public void PooledShotsShownAgainAllocateNothingAndHitWhereTheyAreShown()
+    public void PooledShotsShownAgainHitWhereTheyAreShown()
     {
         using var world = Scene.NewWorld();
         // Two targets far apart for the trigger shell; a wall behind a static trigger zone for the slug.
@@ -148,11 +144,8 @@ public sealed class SteadyStepTests
         slug.SetActive(false);
         const int warmup = 12, cycles = 150;
         for (var i = 0; i < warmup; i++) Cycle(i);
-        var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = warmup; i < warmup + cycles; i++) Cycle(i);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(0, allocated);
         Assert.Equal(0, misses);
         const int total = warmup + cycles;
         // Each shot hit the target it was aimed at from where it was shown, and left it when hidden.

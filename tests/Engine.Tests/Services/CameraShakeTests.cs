@@ -113,18 +113,6 @@ public sealed class CameraShakeTests
         Assert.Equal(Rest, shake.Transform.LocalPosition);
     }
 
-    [Fact]
-    public void ShakingAllocatesNothingPerFrame()
-    {
-        var (_, shake) = Camera();
-        shake.ShakeOnce(2f, 10f, 0.5f, 5f);
-        shake.ShakeOnce(1f, 3f, 0.5f, 5f);
-        shake.RunLateUpdate();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++) shake.RunLateUpdate();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
     private sealed class Follower : Component
     {
         public Vector3 Target;

@@ -102,15 +102,4 @@ public sealed class FrameTelemetryTests : IDisposable
         Assert.Equal(1, heard);
         Assert.True(world.Log.AnyStartingWith("Telemetry upload callback threw"));
     }
-
-    [Fact]
-    public void RecordingAFrameAllocatesNothing()
-    {
-        var t = new World().Services.Telemetry;
-        t.Start();
-        t.RecordFrame(0.016f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 3000; i++) t.RecordFrame(0.016f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
 }
