@@ -92,6 +92,7 @@ public static class PlayScene
         for (var i = 0; i < VesselCount; i++) WeaponContent.BuildVesselWeapons(ctx, vessels[i], i);
         EnemyContent.BuildEnemies(ctx);
         foreach (var s in layout.Scripted) BuildScripted(world, s, vessels[selected].Transform, canvases.MissileBanner);
+        ctx.Radar = RadarBuilder.Build(ctx);
         WeaponContent.BuildCameras(ctx);
         WeaponContent.BuildWeaponHud(ctx, canvases.Hud);
         return ctx;
