@@ -29,7 +29,7 @@ public sealed class AudioSourceTests
     {
         var (world, source, _) = OneSource(clipSeconds);
         source.Pitch = pitch;
-        world.Time.TimeScale = timeScale;
+        world.Time.RequestScale(world, timeScale);
         world.Update(Frame);
         source.Play();
         world.EndFrame();
