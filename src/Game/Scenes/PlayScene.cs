@@ -17,6 +17,9 @@ public static class PlayScene
 {
     public const int VesselCount = 6;
 
+    /// <summary>The root of a level's rocks, walls and mines, whose meshes merge per material.</summary>
+    public const string StaticSceneryName = "Static Scenery";
+
     /// <summary>
     /// Linear drag of every vessel. Thrust 500 at a 0.02 s step is 10 N, so a vessel of mass m
     /// cruises near 10 / m units a second, and the depth slider's 14 N moves it up or down a
@@ -79,11 +82,15 @@ public static class PlayScene
         ctx.Terrain = terrain;
 
         var index = 0;
-        foreach (var rock in layout.Rocks) LevelContentRegistry.RockShapes[rock.Shape](world, Place(world, rock.Name, rock.Position, rock.RotationQuaternion), rock, index++);
-        foreach (var wall in layout.Walls) LevelContentRegistry.WallShapes[wall.Shape](world, Place(world, wall.Name, wall.Position, wall.RotationQuaternion), wall, index++);
+        // Rocks, walls and mines never move: they hang under one root that merges their meshes per
+        // material, so the level's still scenery costs one draw per material.
+        var scenery = world.CreateEntity(StaticSceneryName);
+        foreach (var rock in layout.Rocks) LevelContentRegistry.RockShapes[rock.Shape](world, Still(scenery, Place(world, rock.Name, rock.Position, rock.RotationQuaternion)), rock, index++);
+        foreach (var wall in layout.Walls) LevelContentRegistry.WallShapes[wall.Shape](world, Still(scenery, Place(world, wall.Name, wall.Position, wall.RotationQuaternion)), wall, index++);
         foreach (var item in layout.Floating) BuildFloating(world, item, index++);
         foreach (var zone in layout.StopTriggers) BuildStopTrigger(world, zone);
-        foreach (var zone in layout.SelfDestructZones) BuildMinefield(world, zone);
+        foreach (var zone in layout.SelfDestructZones) Still(scenery, BuildMinefield(world, zone));
+        scenery.AddComponent<CombineChildren>();
         BuildTarget(world, layout.Target);
 
         Sounds.AddSoundManager(world, backgroundIndex: 1);
@@ -166,7 +173,7 @@ public static class PlayScene
         root.AddComponent<stopHereTriggerScript>().stop = sign;
     }
 
-    private static void BuildMinefield(World world, LevelLayoutBox zone)
+    private static Entity BuildMinefield(World world, LevelLayoutBox zone)
     {
         var root = Place(world, zone.Name, zone.Position, zone.RotationQuaternion);
         root.Tag = "New tag";
@@ -182,6 +189,14 @@ public static class PlayScene
             mine.Transform.LocalPosition = p;
             Model(world, mine, Models.MineMesh(), Models.VertexColour, new Vector3(2.4f));
         }
+        return root;
+    }
+
+    /// <summary>Puts a piece of still scenery under the merging root; it keeps its place in the world.</summary>
+    private static Entity Still(Entity scenery, Entity piece)
+    {
+        piece.Transform.SetParent(scenery.Transform);
+        return piece;
     }
 
     private static void BuildTarget(World world, LevelLayoutBox target)
