@@ -16,6 +16,8 @@ public sealed class LaunchOptions
           --screenshot FILE     with a window: save frame N (see --after-frames) as PNG, then quit
           --after-frames N      frame to save with --screenshot (default 60)
           --autoplay            let the game play itself (for demonstrations and soak runs)
+          --record-audio FILE   write the game's sound mix to FILE as a 16-bit stereo WAV,
+                                on game time (headless too: N frames record N/60 s)
           --help                this text
 
         Exit codes: 0 done, 2 bad command line or unknown scene.
@@ -28,6 +30,7 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; private set; }
     public int AfterFrames { get; private set; } = 60;
     public bool Autoplay { get; private set; }
+    public string? RecordAudioPath { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Set once at start-up from --autoplay, for the game's self-playing mode.</summary>
@@ -64,6 +67,10 @@ public sealed class LaunchOptions
                 case "--screenshot":
                     if (!TakeValue(args, ref i, a, out var shot, out error)) return false;
                     options.ScreenshotPath = shot;
+                    break;
+                case "--record-audio":
+                    if (!TakeValue(args, ref i, a, out var wav, out error)) return false;
+                    options.RecordAudioPath = wav;
                     break;
                 case "--frames":
                     if (!TakeCount(args, ref i, a, out var frames, out error)) return false;

@@ -31,6 +31,19 @@ catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or A
 }
 
 var world = new World(new WorldOptions { DataDir = dataDir, LogToConsole = true, Headless = options.Headless, Autoplay = options.Autoplay });
+if (options.RecordAudioPath is { } recordPath)
+{
+    try
+    {
+        world.Audio.StartRecording(Path.GetFullPath(recordPath));
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        Console.Error.WriteLine($"Cannot record the sound to '{recordPath}': {ex.Message}");
+        world.Dispose();
+        return 2;
+    }
+}
 GameScenes.Register(world);
 RenderDemo.Register(world);
 var scene = options.Scene ?? GameScenes.First;
@@ -75,8 +88,17 @@ var hostOptions = new HostOptions
 var wall = Stopwatch.StartNew();
 using (var host = new GameHost(world, hostOptions))
 {
-    // Without a sound card this logs one line and the game plays silently.
-    world.Audio.UseHardware();
+    // The sound card, when there is one, plays the engine's mix; without one a single line says so
+    // and the mix is made and dropped (a recording still gets it).
+    if (AudioOutputMonoGame.TryOpen(out var output, out var noSound))
+    {
+        world.Audio.UseDevice(output!);
+        world.Log.Info($"Sound output: {output!.Name}.");
+    }
+    else
+    {
+        world.Log.Info($"No sound output ({noSound}); the game plays silently.");
+    }
     // The host disposes the world when the window closes, which writes the saved preferences.
     host.Run();
     wall.Stop();
