@@ -36,6 +36,9 @@ internal sealed class AudioMixer
     /// <summary>The last mixed block: interleaved left and right.</summary>
     public ReadOnlySpan<float> Block(int frames) => _block.AsSpan(0, frames * 2);
 
+    /// <summary>True when the last block came out all zeros and nothing has been mixed into it since.</summary>
+    public bool Silent { get; private set; } = true;
+
     public int ActiveTails
     {
         get
@@ -74,9 +77,11 @@ internal sealed class AudioMixer
     public void ClearTails() => Array.Clear(_tails);
 
     /// <summary>Clears the block for <paramref name="frames"/> frames and mixes the fading tails into it.</summary>
-    public void Begin(int frames)
+    public void Begin(int frames, bool anyPlaying)
     {
-        _block.AsSpan(0, frames * 2).Clear();
+        if (Silent && !anyPlaying && ActiveTails == 0) return; // the block is still all zeros
+        Silent = !anyPlaying;
+        Array.Clear(_block); // all of it, so a later silent block of any length reads zeros
         for (var t = 0; t < _tails.Length; t++)
         {
             ref var tail = ref _tails[t];
@@ -101,6 +106,7 @@ internal sealed class AudioMixer
                     pos -= n;
                 }
             }
+            Silent = false;
             tail.Position = pos;
             tail.FramesLeft -= count;
             if (tail.FramesLeft <= 0) tail.Clip = null;
@@ -176,6 +182,7 @@ internal sealed class AudioMixer
     /// <summary>Keeps the block within full scale: unchanged below the knee, bent smoothly above it.</summary>
     public void Limit(int frames)
     {
+        if (Silent) return;
         var block = _block.AsSpan(0, frames * 2);
         for (var i = 0; i < block.Length; i++)
         {

@@ -158,7 +158,7 @@ public sealed class AudioSystem : IDisposable
 
     private void MixBlock(int frames)
     {
-        _mixer.Begin(frames);
+        _mixer.Begin(frames, _playing.Count > 0);
         var unfocused = MuteWhenUnfocused && _world.IsPaused;
         var master = Muted || unfocused ? 0f : _master;
         var held = EffectsHeld;
