@@ -11,7 +11,7 @@ namespace DeepStrike.Bench;
 /// </summary>
 public static class MixCase
 {
-    public static FrameCase Create() => new("mix-24-sources", Setup, Warmup: 120, Frames: 3000);
+    public static FrameCase Create() => FrameCase.OfWorld("mix-24-sources", Setup, warmup: 120, frames: 3000);
 
     private static World Setup()
     {

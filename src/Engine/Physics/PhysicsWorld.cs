@@ -82,6 +82,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Bodies the simulation holds, parked ones of disabled components included.</summary>
     internal int SimulationBodyCount => _jitter is null || _disposed ? 0 : _jitter.RigidBodies.Count;
 
+    /// <summary>The simulation itself, for the benchmark that steps the same bodies without the bridge.</summary>
+    internal JWorld? Simulation => _disposed ? null : _jitter;
+
     /// <summary>Trigger overlaps currently in progress.</summary>
     public int TriggerPairCount => _triggerTracker.PairCount;
 

@@ -294,13 +294,14 @@ public sealed partial class GameManger : Component
     public void showPausePage()
     {
         buttonClick = GameState.pauseState;
-        Time.TimeScale = 0f;
+        Time.RequestScale(this, 0f);
         pausePage?.SetActive(true);
     }
 
     public void resumeLevel()
     {
-        Time.TimeScale = 1f;
+        // Lets go of the pause only: a slow-motion moment running under it stays slow.
+        Time.ReleaseScale(this);
         buttonClick = GameState.ingameState;
         pausePage?.SetActive(false);
     }
@@ -308,7 +309,7 @@ public sealed partial class GameManger : Component
     /// <summary>Reloads "Level" + the current level; after a win that is already the next level.</summary>
     public void restartLevel()
     {
-        Time.TimeScale = 1f;
+        Time.ReleaseScale(this);
         var scene = "Level" + GameEnums.iCurrentLevel.ToString(CultureInfo.InvariantCulture);
         // Past the last level there is no scene to open; the selection screen is the way on.
         World.Scenes.Load(World.Scenes.IsRegistered(scene) ? scene : "TrainSelection");
@@ -316,7 +317,7 @@ public sealed partial class GameManger : Component
 
     public void homePage()
     {
-        Time.TimeScale = 1f;
+        Time.ReleaseScale(this);
         World.Scenes.Load("TrainSelection");
     }
 

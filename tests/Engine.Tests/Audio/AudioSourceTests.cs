@@ -32,7 +32,7 @@ public sealed class AudioSourceTests
         var (world, source, _) = OneSource(clipSeconds);
         source.Pitch = pitch;
         source.Group = group;
-        world.Time.TimeScale = timeScale;
+        world.Time.RequestScale(world, timeScale);
         world.Update(Frame);
         source.Play();
         world.EndFrame();

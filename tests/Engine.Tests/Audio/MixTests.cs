@@ -157,7 +157,7 @@ public sealed class MixTests
         rig.World.RunFrames(30, Frame); // 0.5 s of the effect
         var heldAt = effect.Time;
 
-        rig.World.Time.TimeScale = 0f;
+        rig.World.Time.RequestScale(this, 0f);
         rig.World.RunFrames(60, Frame); // a second paused
         Assert.True(effect.IsPlaying);
         // Held where it was (give or take the frame it took to fade), not run on unheard.
@@ -171,7 +171,7 @@ public sealed class MixTests
         rig.World.RunFrames(30, Frame);
         click.Stop();
 
-        rig.World.Time.TimeScale = 1f;
+        rig.World.Time.ReleaseScale(this);
         rig.World.RunFrames(30, Frame);
         var rec = rig.Stop();
         Assert.True(rec.Peak(0.55, 1.5) < 1e-4f, "the effect must fall silent within a frame of the pause");

@@ -304,6 +304,31 @@ public sealed class LevelControllerTests
         Assert.InRange(left - f.Gm.SecondsLeft, 0, 1);
     }
 
+    [Theory]
+    [InlineData("resume", Enemy.SlowMotionScale)]
+    [InlineData("home", 1f)]
+    [InlineData("restart", 1f)]
+    public void Pausing_during_the_slow_motion_moment_keeps_it_slow_and_leaving_clears_it(string leave, float afterwards)
+    {
+        var f = new ControllerFixture(extra: (w, gm) =>
+        {
+            var enemy = w.CreateEntity("Hunter").AddComponent<Enemy>();
+            enemy.StartTimebtwShots = 100f;
+        });
+        f.AdvanceTo(Enemy.SlowMotionAt + 0.01f);
+        Assert.Equal(Enemy.SlowMotionScale, f.World.Time.TimeScale);
+        f.Gm.showPausePage();
+        Assert.Equal(0f, f.World.Time.TimeScale);
+        switch (leave)
+        {
+            case "resume": f.Gm.resumeLevel(); break;
+            case "home": f.Gm.homePage(); break;
+            default: f.Gm.restartLevel(); break;
+        }
+        f.World.Step(1f / 60f);
+        Assert.Equal(afterwards, f.World.Time.TimeScale);
+    }
+
     internal sealed class Probe : Component
     {
         public int Pings;
