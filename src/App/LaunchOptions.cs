@@ -59,6 +59,9 @@ public sealed class LaunchOptions
             return value;
         },
     };
+    private static readonly Option<string?> RecordAudioOption =
+        ValueOption("--record-audio", "FILE", "Write the game's sound mix to FILE as a 16-bit stereo WAV at 44.1 kHz, on game time " +
+                                              "(headless too: N frames record N/60 s). The folder must exist.");
 
     private static readonly Option[] All =
     [
@@ -70,6 +73,7 @@ public sealed class LaunchOptions
         AfterFramesOption,
         AutoplayOption,
         VesselOption,
+        RecordAudioOption,
     ];
 
     private static readonly RootCommand Command = BuildCommand();
@@ -89,6 +93,7 @@ public sealed class LaunchOptions
     public int AfterFrames { get; private set; } = 60;
     public bool Autoplay { get; private set; }
     public int? Vessel { get; private set; }
+    public string? RecordAudioPath { get; private set; }
 
     /// <summary>--help (or -h, -?) was given: show <see cref="HelpText"/> and run nothing.</summary>
     public bool Help { get; private set; }
@@ -155,6 +160,7 @@ public sealed class LaunchOptions
         AfterFrames = result.GetValue(AfterFramesOption) ?? 60,
         Autoplay = result.GetValue(AutoplayOption),
         Vessel = result.GetValue(VesselOption),
+        RecordAudioPath = result.GetValue(RecordAudioOption),
         Help = result.Action is HelpAction,
         Version = result.GetResult(VersionOption) is not null,
     };
