@@ -341,9 +341,8 @@ public sealed partial class GameManger : Component
     public void Get3xCoins()
     {
         var store = GameManager.instance;
-        coinsInCurrentLevel = (EngineObject.Exists(store) ? store!.CollectedCoins : 0) * 3;
-        var prefs = World.Prefs;
-        prefs.SetInt(GameEnums.TotalCoins, prefs.GetInt(GameEnums.TotalCoins) + coinsInCurrentLevel);
+        coinsInCurrentLevel = Coins.Times(EngineObject.Exists(store) ? store!.CollectedCoins : 0, 3);
+        GameManager.AddSavedCoins(World.Prefs, GameEnums.TotalCoins, coinsInCurrentLevel);
         ExternalLinks.Open(World, ExternalLinks.DeveloperPage);
     }
 
