@@ -112,6 +112,11 @@ internal sealed class UiRenderer : IDisposable
         var sprite = image.Sprite;
         var texture = sprite is null ? _batch.White : GpuTextures.Get(_device, sprite);
         _batch.UseSampler(sprite?.Smooth ?? true);
+        if (image.ClipToEllipse)
+        {
+            _batch.DrawEllipse(texture, item.ToScreen, local, color);
+            return;
+        }
         var amount = image.FillAmount;
         var method = amount >= 1f ? FillMethod.None : image.FillMethod;
         switch (method)

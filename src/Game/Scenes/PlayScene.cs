@@ -123,6 +123,7 @@ public static class PlayScene
         for (var i = 0; i < VesselCount; i++) WeaponContent.BuildVesselWeapons(ctx, vessels[i], i);
         EnemyContent.BuildEnemies(ctx);
         foreach (var s in layout.Scripted) LevelContentRegistry.ScriptedKinds[s.Kind](ctx, s);
+        ctx.Radar = RadarBuilder.Build(ctx);
         WeaponContent.BuildCameras(ctx);
         WeaponContent.BuildWeaponHud(ctx, canvases.Hud);
         return ctx;

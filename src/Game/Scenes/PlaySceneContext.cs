@@ -47,6 +47,8 @@ public sealed class PlaySceneContext
     /// <summary>The canvas of the pause and result panels, drawn above <see cref="Hud"/>.</summary>
     public Entity? Panels { get; set; }
 
+    /// <summary>The radar, its map camera and the chart.</summary>
+    public Hud.RadarBuilder.Parts? Radar { get; set; }
     /// <summary>The open water the level's ships sail on.</summary>
     public DeepStrike.Engine.Navigation.NavGrid? NavGrid { get; set; }
 
