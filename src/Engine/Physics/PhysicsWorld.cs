@@ -298,9 +298,20 @@ public sealed class PhysicsWorld : IDisposable
 
     // --- the step ---------------------------------------------------------------------------------
 
+    /// <summary>Time spent in physics steps so far (the bridge, the simulation and the trigger pass),
+    /// in <see cref="System.Diagnostics.Stopwatch"/> ticks.</summary>
+    public long StepTicks { get; private set; }
+
     internal void Step(float dt)
     {
         if (_disposed || !(dt > 0f)) return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepCore(dt);
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    private void StepCore(float dt)
+    {
         Flush();
         var jitter = _jitter;
         if (jitter is null) return;
