@@ -11,7 +11,8 @@ namespace DeepStrike.Game.State;
 /// </summary>
 public sealed class GameManager : Component
 {
-    private const string AvailableCoinsKey = "Available Coins";
+    /// <summary>The saved balance.</summary>
+    public const string AvailableCoinsKey = "Available Coins";
     private const string TrainsKey = "TRAINS";
     private const int VesselCount = 10;
     private const int FirstRunCoins = 1000;
@@ -106,7 +107,7 @@ public sealed class GameManager : Component
         var prefs = World.Prefs;
         if (prefs.HasKey(TrainsKey)) GetCurrentValueFromDB();
         else SetInitialValueToSavedPref();
-        prefs.SetInt(AvailableCoinsKey, prefs.GetInt(AvailableCoinsKey) + CollectedCoins);
+        prefs.SetInt(AvailableCoinsKey, GameEnums.AddCoins(prefs.GetInt(AvailableCoinsKey), CollectedCoins));
         totalCoins = prefs.GetInt(AvailableCoinsKey);
     }
 
