@@ -42,6 +42,10 @@ public sealed class LaunchOptions
     private static readonly Option<bool> AutoplayOption =
         new("--autoplay") { Description = "Let the game play itself (for demonstrations and soak runs)." };
 
+    private static readonly Option<string?> RecordAudioOption =
+        ValueOption("--record-audio", "FILE", "Write the game's sound mix to FILE as a 16-bit stereo WAV at 44.1 kHz, on game time " +
+                                              "(headless too: N frames record N/60 s). The folder must exist.");
+
     private static readonly Option[] All =
     [
         DataDirOption,
@@ -51,6 +55,7 @@ public sealed class LaunchOptions
         ScreenshotOption,
         AfterFramesOption,
         AutoplayOption,
+        RecordAudioOption,
     ];
 
     private static readonly RootCommand Command = BuildCommand();
@@ -69,6 +74,7 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; private set; }
     public int AfterFrames { get; private set; } = 60;
     public bool Autoplay { get; private set; }
+    public string? RecordAudioPath { get; private set; }
 
     /// <summary>--help (or -h, -?) was given: show <see cref="HelpText"/> and run nothing.</summary>
     public bool Help { get; private set; }
@@ -134,6 +140,7 @@ public sealed class LaunchOptions
         ScreenshotPath = result.GetValue(ScreenshotOption),
         AfterFrames = result.GetValue(AfterFramesOption) ?? 60,
         Autoplay = result.GetValue(AutoplayOption),
+        RecordAudioPath = result.GetValue(RecordAudioOption),
         Help = result.Action is HelpAction,
         Version = result.GetResult(VersionOption) is not null,
     };
