@@ -307,10 +307,9 @@ public sealed class EnemyScript : Component
         {
             var perKill = KillCoins(World.Scenes.ActiveScene);
             gm!.enemiesKilledInCurrentLevel += 1;
-            gm.coinsInCurrentLevel = gm.enemiesKilledInCurrentLevel * perKill;
+            gm.coinsInCurrentLevel = Coins.Times(gm.enemiesKilledInCurrentLevel, perKill);
             // The level's running tally is what is added, so the n-th kill of a level adds n times the kill value.
-            var prefs = World.Prefs;
-            prefs.SetInt(GameEnums.TotalCoins, prefs.GetInt(GameEnums.TotalCoins) + gm.coinsInCurrentLevel);
+            GameManager.AddSavedCoins(World.Prefs, GameEnums.TotalCoins, gm.coinsInCurrentLevel);
         }
         Destroy(Entity, RemovalDelay);
     }
