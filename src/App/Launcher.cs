@@ -42,6 +42,12 @@ public static class Launcher
             errors.WriteLine(error);
             return ExitBadCommandLine;
         }
+        string? recording = null;
+        if (options.RecordAudioPath is not null && !StartupChecks.TryRecordingFile(options.RecordAudioPath, out recording, out error))
+        {
+            errors.WriteLine(error);
+            return ExitBadCommandLine;
+        }
         if (!StartupChecks.TryDataFolder(options.DataDir, out var dataDir, out error))
         {
             errors.WriteLine(error);
@@ -49,6 +55,20 @@ public static class Launcher
         }
 
         var world = new World(new WorldOptions { DataDir = dataDir, LogToConsole = true, Headless = options.Headless, Autoplay = options.Autoplay });
+        if (recording is not null)
+        {
+            try
+            {
+                // Finished (its header sizes filled in) when the world is disposed at the end of the run.
+                world.Audio.StartRecording(recording);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"Cannot write the sound recording {recording}: {ex.Message}");
+                world.Dispose();
+                return ExitBadCommandLine;
+            }
+        }
         GameScenes.Register(world);
         RenderDemo.Register(world);
         var scene = options.Scene ?? GameScenes.First;
@@ -58,6 +78,7 @@ public static class Launcher
             world.Dispose();
             return ExitBadCommandLine;
         }
+        if (options.Vessel is { } vessel) DeepStrike.Game.State.GameEnums.i_CurrentTrainSelected = vessel;
         world.Scenes.Load(scene);
         return options.Headless ? RunHeadless(world, scene, options.Frames ?? 60, output) : RunWindow(world, scene, options, screenshot, output, errors);
     }
@@ -95,8 +116,17 @@ public static class Launcher
         };
         var wall = Stopwatch.StartNew();
         using var host = new GameHost(world, hostOptions);
-        // Without a sound card this logs one line and the game plays silently.
-        world.Audio.UseHardware();
+        // The sound card, when there is one, plays the engine's mix; without one a single line says
+        // so and the mix is made and dropped (a recording still gets it).
+        if (AudioOutputMonoGame.TryOpen(out var sound, out var noSound))
+        {
+            world.Audio.UseDevice(sound!);
+            world.Log.Info($"Sound output: {sound!.Name}.");
+        }
+        else
+        {
+            world.Log.Info($"No sound output ({noSound}); the game plays silently.");
+        }
         // The host disposes the world when the window closes, which writes the saved preferences.
         host.Run();
         wall.Stop();

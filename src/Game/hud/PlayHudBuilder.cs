@@ -229,9 +229,8 @@ public static class PlayHudBuilder
     private static void BuildWinPanel(World world, Entity canvas, GameManger gm, int level)
     {
         var box = Modal(world, canvas, "Level Complete Panel", "LEVEL COMPLETE", PlayHudArt.ButtonGold, out var root, 460f);
-        var result = root.AddComponent<PlayHudResultPanel>();
-        result.Won = true;
-        result.Lines = Lines(world, box.Entity, 4);
+        var tally = root.AddComponent<LC_Script>();
+        tally.lc_Coins = Lines(world, box.Entity, 4);
         Button(world, box.Entity, "Home", "HOME", PlayHudArt.ButtonRed, Bottom, new Vector2(-200f, 36f), new Vector2(170f, 70f), gm.homePage).IsBack = true;
         // After a win the current level already names the next one, so "restart" opens it.
         var next = level + 1;
@@ -239,16 +238,14 @@ public static class PlayHudBuilder
             Button(world, box.Entity, "Restart", "LEVEL " + next.ToString(CultureInfo.InvariantCulture), PlayHudArt.ButtonBlue, Bottom,
                 new Vector2(0f, 36f), new Vector2(170f, 70f), gm.restartLevel);
         Button(world, box.Entity, "Next", "NEXT", PlayHudArt.ButtonGreen, Bottom, new Vector2(200f, 36f), new Vector2(170f, 70f), gm.startNextLevel);
-        Button(world, box.Entity, "Get 3x", "3X COINS", PlayHudArt.ButtonGold, Bottom, new Vector2(0f, 122f), new Vector2(200f, 46f), gm.Get3xCoinsOnClick, 20f);
+        tally.TripleButton = Button(world, box.Entity, "Get 3x", "3X COINS", PlayHudArt.ButtonGold, Bottom, new Vector2(0f, 122f), new Vector2(200f, 46f), gm.Get3xCoinsOnClick, 20f);
         gm.levelCompletePage = root;
     }
 
     private static void BuildFailPanel(World world, Entity canvas, GameManger gm)
     {
         var box = Modal(world, canvas, "Level Failed Panel", "MISSION FAILED", PlayHudArt.ButtonRed, out var root, 420f);
-        var result = root.AddComponent<PlayHudResultPanel>();
-        result.Won = false;
-        result.Lines = Lines(world, box.Entity, 3);
+        root.AddComponent<LF_Script>().lf_Coins = Lines(world, box.Entity, 3);
         Button(world, box.Entity, "Home", "HOME", PlayHudArt.ButtonRed, Bottom, new Vector2(-110f, 36f), new Vector2(190f, 70f), gm.homePage).IsBack = true;
         Button(world, box.Entity, "Restart", "RESTART", PlayHudArt.ButtonGreen, Bottom, new Vector2(110f, 36f), new Vector2(190f, 70f), gm.restartLevel);
         gm.levelFailedPage = root;

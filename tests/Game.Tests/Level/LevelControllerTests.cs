@@ -173,7 +173,7 @@ public sealed class LevelControllerTests
     }
 
     [Fact]
-    public void Late_is_dropped_when_the_scene_is_left_before_it_falls_due()
+    public void Leaving_the_panel_before_the_delayed_load_still_pays_the_level_once()
     {
         var f = new ControllerFixture(withStore: true);
         f.World.Scenes.Register("Elsewhere", w => w.CreateEntity("Nothing"));
@@ -186,7 +186,9 @@ public sealed class LevelControllerTests
 
         Assert.Equal("Elsewhere", f.World.Scenes.ActiveScene);
         Assert.True(f.Store.IsAlive);
-        Assert.Equal(1000, f.AvailableCoins);
+        Assert.Equal(1250, f.AvailableCoins);
+        f.Store.GetFromSavedPrefs();
+        Assert.Equal(1250, f.AvailableCoins);
     }
 
     [Fact]
