@@ -124,7 +124,9 @@ public static class PlayScene
         foreach (var m in motion) m.BinoCamActive = binocular;
 
         var tutorial = FindScripted(layout, LevelLayoutScripted.Tutorial);
-        var canvases = PlayHudBuilder.Build(world, gm, motion, layout.Target.Position, level, tutorial?.Delay ?? -1f);
+        // The tutorial level teaches with its own script (built last, over the finished play screen),
+        // so the screen's older timed hints stay off and the two never talk over each other.
+        var canvases = PlayHudBuilder.Build(world, gm, motion, layout.Target.Position, level, -1f);
         ctx.Hud = canvases.Hud;
         ctx.Panels = canvases.Panels;
         ctx.MissileBanner = canvases.MissileBanner;
@@ -135,6 +137,7 @@ public static class PlayScene
         ctx.Radar = RadarBuilder.Build(ctx);
         WeaponContent.BuildCameras(ctx);
         WeaponContent.BuildWeaponHud(ctx, canvases.Hud);
+        if (tutorial is not null) TutorialContent.Build(ctx);
         return ctx;
     }
 

@@ -1,3 +1,4 @@
+using DeepStrike.Game.Hud;
 using System.Numerics;
 using DeepStrike.Engine.Core;
 using DeepStrike.Engine.UI;
@@ -90,11 +91,11 @@ public sealed class Level1AutoplayTests
         Assert.Equal((45f, 250f), (bars.minSpread, bars.maxSpread));
         Assert.Null(world.Find("Play HUD/Sight Frame"));
 
-        var help = world.Find("Play HUD/Weapon Help");
+        var help = world.Find("Play Panels/" + HelpPanelBuilder.Name);
         Assert.Null(help);
         world.Input.SetKey(Engine.Input.Key.F1, true);
         world.Step(Dt);
-        Assert.NotNull(world.Find("Play HUD/Weapon Help"));
+        Assert.NotNull(world.Find("Play Panels/" + HelpPanelBuilder.Name));
         Assert.Empty(Errors(world));
     }
 
