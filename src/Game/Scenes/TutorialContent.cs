@@ -128,9 +128,9 @@ public static class TutorialContent
 
     private static Entity Strip(World world, Entity hud, string name, string content)
     {
-        var panel = Panel(world, hud, name, Top, StripSpot, new Vector2(600f, 46f), new Color(0.06f, 0.16f, 0.2f, 0.9f), 14f, 1.5f);
+        var panel = Panel(world, hud, name, Top, StripSpot, new Vector2(390f, 50f), new Color(0.06f, 0.16f, 0.2f, 0.9f), 14f, 1.5f);
         panel.RaycastTarget = false;
-        var text = Label(world, panel.Entity, "Text", content, 16f, Center, Vector2.Zero, new Vector2(580f, 42f), TextAlign.MiddleCenter, PlayHudArt.TextLight, bold: true);
+        var text = Label(world, panel.Entity, "Text", content, 14f, Center, Vector2.Zero, new Vector2(376f, 46f), TextAlign.MiddleCenter, PlayHudArt.TextLight, bold: true);
         text.Wrap = true;
         panel.Entity.AddComponent<ScaleEffectHandler>().scaleTime = 0.3f;
         return panel.Entity;
@@ -149,10 +149,10 @@ public static class TutorialContent
     private static Entity BuildHelp(World world, Entity hud)
     {
         const float hidden = 320f;
-        var banner = Panel(world, hud, WarningName, Top, StripSpot + new Vector2(0f, 8f), new Vector2(640f, 62f), new Color(0.78f, 0.1f, 0.07f, 0.92f), 16f, 2.5f);
+        var banner = Panel(world, hud, WarningName, Top, StripSpot + new Vector2(0f, 8f), new Vector2(390f, 62f), new Color(0.78f, 0.1f, 0.07f, 0.92f), 16f, 2.5f);
         banner.RaycastTarget = false;
         banner.Transform.LocalPosition = new Vector3(0f, hidden, 0f);
-        var text = Label(world, banner.Entity, "Text", "", 22f, Center, Vector2.Zero, new Vector2(620f, 56f), TextAlign.MiddleCenter, PlayHudArt.TextLight, bold: true);
+        var text = Label(world, banner.Entity, "Text", "", 18f, Center, Vector2.Zero, new Vector2(372f, 58f), TextAlign.MiddleCenter, PlayHudArt.TextLight, bold: true);
         text.Wrap = true;
         var clip = new AnimationClip("Missile Warning")
             .AddPosition("", 0f, new Vector3(0f, hidden, 0f))
@@ -208,7 +208,7 @@ public static class TutorialContent
         }
         var line = world.CreateEntity("Gate Line", zone);
         line.Transform.Position = new Vector3(at.X, surface + 0.12f, at.Z);
-        line.Transform.LocalScale = new Vector3(half * 2f, 1f, 1.4f);
+        line.Transform.LocalScale = new Vector3(half * 2f, 1f, 3f);
         var lr = line.AddComponent<MeshRenderer>();
         lr.Mesh = Primitives.PlaneGrid(1, 1, 1f, 1f);
         lr.Material = s_gateLine.Value;
