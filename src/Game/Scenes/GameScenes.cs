@@ -8,7 +8,7 @@ public static class GameScenes
     public static void Register(World world)
     {
         world.Scenes.Register("Menu", MenuScene.Build);
-        world.Scenes.Register("TrainSelection", PlaceholderScenes.BuildTrainSelection);
+        world.Scenes.Register(TrainSelectionScene.Name, TrainSelectionScene.Build);
         world.Scenes.Register("LevelSelection", PlaceholderScenes.BuildLevelSelection);
         world.Scenes.Register("Loading", PlaceholderScenes.BuildLoading);
         PlayScene.Register(world);

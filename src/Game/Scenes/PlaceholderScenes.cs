@@ -7,22 +7,12 @@ namespace DeepStrike.Game.Scenes;
 
 /// <summary>
 /// Stand-in screens for the road between the menu and the levels, until their real screens
-/// arrive: each shows its name and leads on. "TrainSelection" has a play button (to level
-/// selection) and a back button (to the menu); "LevelSelection" has a button per level; "Loading"
+/// arrive: each shows its name and leads on. "LevelSelection" has a button per level; "Loading"
 /// opens <see cref="GameEnums.sSceneToBeLoaded"/> after about a second.
 /// </summary>
 public static class PlaceholderScenes
 {
     public const float LoadingSeconds = 1f;
-
-    public static void BuildTrainSelection(World world)
-    {
-        var canvas = Screen(world, "TrainSelection", "Choose your submarine");
-        Button(world, canvas, "Play", "PLAY", PlayHudArt.ButtonGreen, Bottom, new Vector2(120f, 80f), new Vector2(220f, 72f),
-            () => world.Scenes.Load("LevelSelection"), 30f);
-        Button(world, canvas, "Back", "BACK", PlayHudArt.ButtonBlue, Bottom, new Vector2(-120f, 80f), new Vector2(220f, 72f),
-            () => world.Scenes.Load("Menu"), 30f);
-    }
 
     public static void BuildLevelSelection(World world)
     {

@@ -143,13 +143,17 @@ public sealed class EnemyScript : Component
         _body = GetComponent<Rigidbody>();
     }
 
-    /// <summary>The per-vessel damage of the main gun and the small gun, vessels 0 to 5.</summary>
+    /// <summary>The per-vessel damage of the main gun and the small gun, by vessel index, from the vessel catalog.</summary>
     internal static void FillDamageTables(List<float> mainGun, List<float> smallGun)
     {
         mainGun.Clear();
         smallGun.Clear();
-        mainGun.Add(60f); mainGun.Add(120f); mainGun.Add(180f); mainGun.Add(240f); mainGun.Add(300f); mainGun.Add(360f);
-        smallGun.Add(0.2f); smallGun.Add(0.4f); smallGun.Add(0.6f); smallGun.Add(0.8f); smallGun.Add(1.0f); smallGun.Add(1.2f);
+        var vessels = Data.VesselCatalog.Default;
+        for (var i = 0; i < vessels.Count; i++)
+        {
+            mainGun.Add(vessels[i].MainGunDamage);
+            smallGun.Add(vessels[i].SmallGunDamage);
+        }
     }
 
     // Before each physics step, so a burst's push (which turns into velocity in the step) is seen
