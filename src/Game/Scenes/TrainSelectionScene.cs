@@ -391,10 +391,10 @@ public static class TrainSelectionScene
     private static Entity DetailsPanel(World world, Entity ui, VesselCatalog catalog, int index)
     {
         var spec = catalog[index];
-        var panel = Panel(world, ui, "tankDetails " + index.ToString(CultureInfo.InvariantCulture), BottomLeft, new Vector2(24f, 24f), new Vector2(400f, 226f), s_panel);
+        var panel = Panel(world, ui, "tankDetails " + index.ToString(CultureInfo.InvariantCulture), BottomLeft, new Vector2(24f, 24f), new Vector2(400f, 240f), s_panel);
         var e = panel.Entity;
-        Label(world, e, "Name", spec.Name.ToUpperInvariant(), 34f, TopLeft, new Vector2(22f, -12f), new Vector2(250f, 44f), TextAlign.MiddleLeft, PlayHudArt.TextLight, bold: true);
-        Label(world, e, "Role", spec.Role, 19f, TopRight, new Vector2(-20f, -20f), new Vector2(160f, 30f), TextAlign.MiddleRight, PlayHudArt.TextDim);
+        Label(world, e, "Name", spec.Name.ToUpperInvariant(), 32f, TopLeft, new Vector2(22f, -10f), new Vector2(356f, 40f), TextAlign.MiddleLeft, PlayHudArt.TextLight, bold: true);
+        Label(world, e, "Role", spec.Role, 18f, TopLeft, new Vector2(22f, -50f), new Vector2(356f, 24f), TextAlign.MiddleLeft, PlayHudArt.TextDim);
 
         float maxHull = 1f, maxGun = 1f, maxSmall = 1e-3f, maxSpeed = 1e-3f;
         foreach (var v in catalog.Vessels)
@@ -417,7 +417,7 @@ public static class TrainSelectionScene
 
     private static void StatRow(World world, Entity panel, int row, string caption, float fraction, string value)
     {
-        var y = -66f - row * 32f;
+        var y = -84f - row * 28f;
         Label(world, panel, caption, caption, 18f, TopLeft, new Vector2(22f, y), new Vector2(140f, 26f), TextAlign.MiddleLeft, PlayHudArt.TextDim, bold: true);
         var track = Picture(world, panel, caption + " Bar", TopLeft, new Vector2(172f, y - 7f), new Vector2(120f, 12f), PlayHudArt.RoundedRect(120, 12, 6f), s_barBack);
         var bar = Picture(world, track.Entity, "Fill", Left, Vector2.Zero, new Vector2(120f, 12f), PlayHudArt.RoundedRect(120, 12, 6f), new Color(0.35f, 0.85f, 1f));

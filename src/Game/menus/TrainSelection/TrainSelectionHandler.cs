@@ -180,6 +180,9 @@ public sealed partial class TrainSelectionHandler : Component
     {
         // An advertisement covers the screen: nothing under it can be pressed.
         if (World.Services.Ads.IsShowing) return;
+        // The open reward pop-up keeps the presses to its own two buttons (a hotkey shared with
+        // a button under it, Enter or Escape, must not reach that one as well).
+        if (RewardPopUp is not null && RewardPopUp.ActiveSelf && _click != "RewardWatch" && _click != "RewardClose") return;
         StartRoutine(ieOnClick(_click));
     }
 
