@@ -90,6 +90,7 @@ public static class Launcher
             world.Dispose();
             return ExitBadCommandLine;
         }
+        if (options.Vessel is { } vessel) DeepStrike.Game.State.GameEnums.i_CurrentTrainSelected = vessel;
         world.Scenes.Load(scene);
         return options.Headless ? RunHeadless(world, scene, options.Frames ?? 60, output) : RunWindow(world, scene, options, screenshot, output, errors);
     }
