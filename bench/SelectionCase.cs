@@ -11,7 +11,7 @@ namespace DeepStrike.Bench;
 /// </summary>
 public static class SelectionCase
 {
-    public static FrameCase Create() => new("selection", Setup, Warmup: 300, Frames: 1200);
+    public static FrameCase Create() => FrameCase.OfWorld("selection", Setup, warmup: 300, frames: 1200);
 
     private static World Setup()
     {

@@ -1,63 +1,58 @@
 namespace DeepStrike.Game.Data;
 
 /// <summary>
-/// The vessels of the game, read from the embedded "Vessels.json": prices for the selection
-/// screen and the figures the play scenes use (hull strength, gun damage, mass). The file is
-/// checked when it loads; a bad or missing field stops the game with a message naming it.
+/// The player's vessels (vessels.json), by vessel index: prices for the selection screen and the
+/// figures the play scenes give each hull (hull strength, mass). The damage each vessel's guns deal
+/// is in the weapon catalog. Checked when it loads; a bad or missing field stops the load with a
+/// message naming the file and the field.
 /// </summary>
 public sealed class VesselCatalog
 {
-    public const string FileName = "Vessels.json";
+    public const string FileName = "vessels.json";
 
     /// <summary>The owned-vessel list of the save file has ten places, so there can be no more vessels.</summary>
     public const int MaxVessels = 10;
 
-    private static readonly Lazy<VesselCatalog> s_default = new(() => CatalogFile.Load(FileName, Read));
+    public VesselSpec[]? Vessels { get; init; }
 
-    private readonly VesselSpec[] _vessels;
+    private static readonly Lazy<VesselCatalog> s_default = new(() =>
+        Parse(FileName, DataFile.ReadEmbedded("DeepStrike.Game.Data." + FileName, FileName)));
 
-    private VesselCatalog(VesselSpec[] vessels) => _vessels = vessels;
-
-    /// <summary>The catalog embedded in the game, loaded and checked on first use.</summary>
+    /// <summary>The catalog built into the game.</summary>
     public static VesselCatalog Default => s_default.Value;
 
-    public int Count => _vessels.Length;
+    public int Count => Vessels!.Length;
 
-    public IReadOnlyList<VesselSpec> Vessels => _vessels;
-
-    public VesselSpec this[int index] => _vessels[index];
+    public VesselSpec this[int index] => Vessels![index];
 
     /// <summary>The entry of a vessel index, or null outside the catalog.</summary>
-    public VesselSpec? Find(int index) => (uint)index < (uint)_vessels.Length ? _vessels[index] : null;
+    public VesselSpec? Find(int index) => (uint)index < (uint)Count ? Vessels![index] : null;
 
-    /// <summary>Checks catalog text as the file <paramref name="file"/> would be checked.</summary>
-    public static VesselCatalog Parse(string json, string file = FileName) => CatalogFile.Parse(json, file, Read);
-
-    private static VesselCatalog Read(CatalogNode root)
+    /// <summary>Reads and checks a catalog.</summary>
+    public static VesselCatalog Parse(string file, string json)
     {
-        var entries = root.Objects("vessels", 1, MaxVessels);
-        var vessels = new VesselSpec[entries.Count];
+        var c = DataFile.Parse<VesselCatalog>(file, json, "vessels");
+        var list = new DataCheck(file).At("vessels");
+        var vessels = list.Present(c.Vessels);
+        if (vessels.Length is < 1 or > MaxVessels)
+            throw list.Fail($"holds {vessels.Length} vessels, the game takes 1 to {MaxVessels}");
         var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        for (var i = 0; i < entries.Count; i++)
+        for (var i = 0; i < vessels.Length; i++)
         {
-            var e = entries[i];
-            var name = e.String("name");
-            if (!names.Add(name)) throw e.Bad("name", $"'{name}' is used by an earlier vessel");
-            var v = new VesselSpec(
-                Index: i,
-                Name: name,
-                Role: e.String("role"),
-                Price: e.Int("price", 0, 100_000_000),
-                VideosToUnlock: e.Int("videosToUnlock", 0, 1000),
-                HullStrength: e.Int("hullStrength", 1, 1_000_000),
-                MainGunDamage: e.Float("mainGunDamage", 0f, 1_000_000f),
-                SmallGunDamage: e.Float("smallGunDamage", 0f, 1_000_000f),
-                Mass: e.Float("mass", 0.05f, 1000f));
+            var at = list.At(i);
+            var v = at.Present(vessels[i]);
+            v.Index = i;
+            var name = at.At("name").NotEmpty(v.Name);
+            if (!names.Add(name)) throw at.At("name").Fail($"'{name}' is the name of an earlier vessel");
+            at.At("role").NotEmpty(v.Role);
+            at.At("price").Range(v.Price, 0, 100_000_000);
+            at.At("videosToUnlock").Range(v.VideosToUnlock, 0, 1000);
+            at.At("hullStrength").Range(v.HullStrength, 1, 1_000_000);
+            at.At("mass").Range(v.Mass, 0.05f, 1000f);
             // The first vessel is the one every player starts with.
-            if (i == 0 && v.Price != 0) throw e.Bad("price", "the first vessel is owned from the start and must cost 0");
-            if (i == 0 && v.VideosToUnlock != 0) throw e.Bad("videosToUnlock", "the first vessel is owned from the start and needs 0");
-            vessels[i] = v;
+            if (i == 0 && v.Price != 0) throw at.At("price").Fail("the first vessel is owned from the start and costs 0");
+            if (i == 0 && v.VideosToUnlock != 0) throw at.At("videosToUnlock").Fail("the first vessel is owned from the start and needs no videos");
         }
-        return new VesselCatalog(vessels);
+        return c;
     }
 }

@@ -117,7 +117,7 @@ public static class TrainSelectionScene
         rimLight.Color = new Color(0.45f, 0.7f, 1f);
         rimLight.Intensity = 0.55f;
 
-        SeaContent.BuildSeaSurface(world);
+        SeaContent.BuildSeaSurface(world, new LevelLayout());
         var y = SeaContent.SurfaceHeight;
 
         // The turntable: a broad round deck just above the water with a glowing rim.
@@ -396,18 +396,24 @@ public static class TrainSelectionScene
         Label(world, e, "Name", spec.Name.ToUpperInvariant(), 32f, TopLeft, new Vector2(22f, -10f), new Vector2(356f, 40f), TextAlign.MiddleLeft, PlayHudArt.TextLight, bold: true);
         Label(world, e, "Role", spec.Role, 18f, TopLeft, new Vector2(22f, -50f), new Vector2(356f, 24f), TextAlign.MiddleLeft, PlayHudArt.TextDim);
 
-        float maxHull = 1f, maxGun = 1f, maxSmall = 1e-3f, maxSpeed = 1e-3f;
-        foreach (var v in catalog.Vessels)
+        // The guns' damage by vessel comes from the weapon catalog, as the enemies take it.
+        var weapons = WeaponCatalog.Default;
+        var mainGun = weapons.MainGun!.Damage!;
+        var smallGun = weapons.SmallGun!.Damage!;
+        float maxHull = 1f, maxGun = 1e-3f, maxSmall = 1e-3f, maxSpeed = 1e-3f;
+        foreach (var v in catalog.Vessels!)
         {
             maxHull = MathF.Max(maxHull, v.HullStrength);
-            maxGun = MathF.Max(maxGun, v.MainGunDamage);
-            maxSmall = MathF.Max(maxSmall, v.SmallGunDamage);
             maxSpeed = MathF.Max(maxSpeed, PlayScene.CruiseSpeed(v.Mass));
         }
+        foreach (var d in mainGun) maxGun = MathF.Max(maxGun, d);
+        foreach (var d in smallGun) maxSmall = MathF.Max(maxSmall, d);
+        var gun = index < mainGun.Length ? mainGun[index] : 0f;
+        var small = index < smallGun.Length ? smallGun[index] : 0f;
         var speed = PlayScene.CruiseSpeed(spec.Mass);
         StatRow(world, e, 0, "HULL", spec.HullStrength / maxHull, spec.HullStrength.ToString(CultureInfo.InvariantCulture));
-        StatRow(world, e, 1, "MAIN GUN", spec.MainGunDamage / maxGun, spec.MainGunDamage.ToString("0", CultureInfo.InvariantCulture));
-        StatRow(world, e, 2, "MACHINE GUN", spec.SmallGunDamage / maxSmall, spec.SmallGunDamage.ToString("0.0", CultureInfo.InvariantCulture));
+        StatRow(world, e, 1, "MAIN GUN", gun / maxGun, gun.ToString("0", CultureInfo.InvariantCulture));
+        StatRow(world, e, 2, "MACHINE GUN", small / maxSmall, small.ToString("0.0", CultureInfo.InvariantCulture));
         StatRow(world, e, 3, "SPEED", speed / maxSpeed, speed.ToString("0.0", CultureInfo.InvariantCulture) + " m/s");
         var price = index == 0 ? "Starter vessel" : "Price  " + spec.Price.ToString(CultureInfo.InvariantCulture) + " coins";
         Label(world, e, "Price", price, 20f, BottomLeft, new Vector2(22f, 10f), new Vector2(356f, 28f), TextAlign.MiddleLeft, Gold, bold: true);

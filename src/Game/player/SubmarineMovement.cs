@@ -94,7 +94,7 @@ public sealed class SubmarineMovement : Component
 
     public void ShowSliderText()
     {
-        Time.TimeScale = 0.5f;
+        Time.RequestScale(this, 0.5f);
         SliderText?.SetActive(true);
         BlackFadedImage?.SetActive(true);
         Invoke(nameof(ShowJoy), 3f);
@@ -102,7 +102,7 @@ public sealed class SubmarineMovement : Component
 
     public void ShowJoy()
     {
-        Time.TimeScale = 1f;
+        Time.ReleaseScale(this);
         SliderText?.SetActive(false);
         JoyText?.SetActive(true);
         Invoke(nameof(ShowAttack), 4f);

@@ -13,8 +13,8 @@ public sealed class VesselCatalogTests
 {
     private const string Good = """
         { "vessels": [
-          { "name": "A", "role": "r", "price": 0, "videosToUnlock": 0, "hullStrength": 100, "mainGunDamage": 60, "smallGunDamage": 0.2, "mass": 0.9 },
-          { "name": "B", "role": "r", "price": 10, "videosToUnlock": 3, "hullStrength": 200, "mainGunDamage": 120, "smallGunDamage": 0.4, "mass": 1.0 }
+          { "name": "A", "role": "r", "price": 0, "videosToUnlock": 0, "hullStrength": 100, "mass": 0.9 },
+          { "name": "B", "role": "r", "price": 10, "videosToUnlock": 3, "hullStrength": 200, "mass": 1.0 }
         ] }
         """;
 
@@ -32,65 +32,63 @@ public sealed class VesselCatalogTests
         int[] videos = [0, 3, 5, 7, 9, 11];
         for (var i = 0; i < 6; i++) Assert.Equal(videos[i], c[i].VideosToUnlock);
         // A dearer vessel is never weaker: the shop's order is the strength order.
+        var guns = WeaponCatalog.Default.MainGun!.Damage!;
+        Assert.Equal(c.Count, guns.Length); // the weapon tables cover every vessel, and no more
+        Assert.Equal(c.Count, WeaponCatalog.Default.SmallGun!.Damage!.Length);
         for (var i = 1; i < c.Count; i++)
         {
             Assert.True(c[i].Price > c[i - 1].Price);
             Assert.True(c[i].HullStrength > c[i - 1].HullStrength);
-            Assert.True(c[i].MainGunDamage > c[i - 1].MainGunDamage);
+            Assert.True(guns[i] > guns[i - 1]);
         }
     }
 
     [Fact]
     public void ACatalogFileParsesIntoItsEntries()
     {
-        var c = VesselCatalog.Parse(Good);
+        var c = VesselCatalog.Parse("vessels.json", Good);
         Assert.Equal(2, c.Count);
-        Assert.Equal(new VesselSpec(1, "B", "r", 10, 3, 200, 120f, 0.4f, 1f), c[1]);
+        var b = c[1];
+        Assert.Equal((1, "B", "r", 10, 3, 200, 1f), (b.Index, b.Name, b.Role, b.Price, b.VideosToUnlock, b.HullStrength, b.Mass));
         Assert.Null(c.Find(2));
     }
 
-    public static TheoryData<string, string, string> BadFiles => new()
+    public static TheoryData<string, string, string, string> BadFiles => new()
     {
-        // what to change in the good file, the field named, a word of the problem
-        { "\"price\": 10,", "vessels[1].price", "missing" },
-        { "\"price\": 10", "vessels[1].price", "whole number" },
-        { "\"mass\": 1.0", "vessels[1].mass", "outside" },
-        { "\"hullStrength\": 200", "vessels[1].hullStrength", "outside" },
-        { "\"name\": \"B\"", "vessels[1].name", "earlier vessel" },
-        { "\"role\": \"r\", \"price\": 10", "vessels[1].role", "must be a text" },
-        { "\"price\": 0,", "vessels[0].price", "must cost 0" },
-        { "vessels", "vessels", "missing" },
-        { "{ \"vessels\"", "(file)", "not valid JSON" },
+        // text replaced in the good file, its replacement, the field named, a word of the problem
+        { "\"price\": 10,", "", "vessels[1]", "missing field" },
+        { "\"price\": 10", "\"price\": 10.5", "vessels[1].price", "wrong type" },
+        { "\"mass\": 1.0", "\"mass\": 0", "vessels[1].mass", "out of range" },
+        { "\"hullStrength\": 200", "\"hullStrength\": -5", "vessels[1].hullStrength", "out of range" },
+        { "\"name\": \"B\"", "\"name\": \"a\"", "vessels[1].name", "earlier vessel" },
+        { "\"role\": \"r\", \"price\": 10", "\"role\": \" \", \"price\": 10", "vessels[1].role", "empty" },
+        { "\"price\": 0,", "\"price\": 5,", "vessels[0].price", "costs 0" },
+        { "\"mass\": 1.0", "\"mass\": 1.0, \"speed\": 3", "vessels[1].speed", "unknown field" },
+        { "vessels", "boats", "vessels", "missing section" },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void ABadFieldIsAnErrorNamingTheFileAndTheField(string change, string field, string problem)
+    public void ABadFieldIsAnErrorNamingTheFileAndTheField(string find, string replace, string field, string problem)
     {
-        var json = change switch
-        {
-            "\"price\": 10," => Good.Replace("\"price\": 10,", ""),
-            "\"price\": 10" => Good.Replace("\"price\": 10", "\"price\": 10.5"),
-            "\"mass\": 1.0" => Good.Replace("\"mass\": 1.0", "\"mass\": 0"),
-            "\"hullStrength\": 200" => Good.Replace("\"hullStrength\": 200", "\"hullStrength\": -5"),
-            "\"name\": \"B\"" => Good.Replace("\"name\": \"B\"", "\"name\": \"a\""),
-            "\"role\": \"r\", \"price\": 10" => Good.Replace("\"role\": \"r\", \"price\": 10", "\"role\": 7, \"price\": 10"),
-            "\"price\": 0," => Good.Replace("\"price\": 0,", "\"price\": 5,"),
-            "vessels" => Good.Replace("vessels", "boats"),
-            _ => Good[..40],
-        };
-        var ex = Assert.Throws<CatalogException>(() => VesselCatalog.Parse(json, "Vessels.json"));
-        Assert.Equal("Vessels.json", ex.File);
-        Assert.Equal(field, ex.Field);
+        var json = Good.Replace(find, replace);
+        Assert.NotEqual(Good, json);
+        var ex = Assert.Throws<DataFileException>(() => VesselCatalog.Parse("vessels.json", json));
+        Assert.Equal("vessels.json", ex.File);
+        Assert.StartsWith(field, ex.Field);
         Assert.Contains(problem, ex.Message);
-        Assert.StartsWith("Vessels.json: " + field + ": ", ex.Message);
+        Assert.StartsWith("vessels.json: " + field, ex.Message);
     }
 
     [Fact]
-    public void AFileThatIsNotEmbeddedIsAnErrorNamingIt()
+    public void ACatalogWithNoVesselsOrMoreThanTheSaveHoldsIsRefused()
     {
-        var ex = Assert.Throws<CatalogException>(() => CatalogFile.Load("Nothing.json", _ => 0));
-        Assert.Equal("Nothing.json", ex.File);
+        Assert.Contains("1 to 10", Assert.Throws<DataFileException>(() => VesselCatalog.Parse("vessels.json", """{ "vessels": [] }""")).Message);
+        var one = """{ "name": "N", "role": "r", "price": 1, "videosToUnlock": 1, "hullStrength": 1, "mass": 1 }""";
+        var eleven = "{ \"vessels\": [" + Good[(Good.IndexOf('{', 1))..Good.IndexOf('}')] + "}";
+        for (var i = 1; i <= 10; i++) eleven += ", " + one.Replace("\"N\"", "\"N" + i + "\"");
+        eleven += "] }";
+        Assert.Contains("1 to 10", Assert.Throws<DataFileException>(() => VesselCatalog.Parse("vessels.json", eleven)).Message);
     }
 
     [Fact]
@@ -111,13 +109,6 @@ public sealed class VesselCatalogTests
         }
         Assert.Equal(catalog.Count, ctx.Vessels.Length);
 
-        var main = new List<float>();
-        var small = new List<float>();
-        DeepStrike.Game.Enemies.EnemyScript.FillDamageTables(main, small);
-        for (var i = 0; i < catalog.Count; i++)
-        {
-            Assert.Equal(catalog[i].MainGunDamage, main[i]);
-            Assert.Equal(catalog[i].SmallGunDamage, small[i]);
-        }
+
     }
 }

@@ -60,7 +60,7 @@ public sealed class TrainSelectionTests
             var details = s.tankDetails[i]!.Transform;
             Assert.Equal(catalog[i].Name.ToUpperInvariant(), details.Find("Name")!.Entity.GetComponent<Text>()!.Content);
             Assert.Equal(catalog[i].HullStrength.ToString(), details.Find("HULL Value")!.Entity.GetComponent<Text>()!.Content);
-            Assert.Equal(catalog[i].MainGunDamage.ToString("0"), details.Find("MAIN GUN Value")!.Entity.GetComponent<Text>()!.Content);
+            Assert.Equal(WeaponCatalog.Default.MainGun!.Damage![i].ToString("0"), details.Find("MAIN GUN Value")!.Entity.GetComponent<Text>()!.Content);
         }
         Assert.Equal(catalog.Count, new HashSet<Mesh>(Enumerable.Range(0, catalog.Count).Select(Models.VesselMesh)).Count);
     }
