@@ -12,6 +12,7 @@ public static class FrameCases
         Level1Case.Create(),
         Level1AutoplayCase.Create(),
         EnemyScaleCase.Create(),
+        MixCase.Create(),
     }.Concat(SteadyFrameCases.All()).ToList();
 
     private static World Populate(int count, bool perFrame)

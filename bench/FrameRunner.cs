@@ -51,9 +51,11 @@ public sealed class CaseRun : IDisposable
 /// <param name="P99Ms">99th percentile frame time.</param>
 /// <param name="BytesPerFrame">Bytes allocated per timed frame on every thread of the process.</param>
 /// <param name="RawMedianMs">Median step of the same simulation without the engine (NaN when none).</param>
-public readonly record struct FrameResult(double MedianMs, double P99Ms, double BytesPerFrame, double RawMedianMs, string? Notes)
+/// <param name="PhysicsMedianMs">Median time per frame inside the engine's physics steps (NaN without physics).</param>
+public readonly record struct FrameResult(double MedianMs, double P99Ms, double BytesPerFrame, double RawMedianMs, double PhysicsMedianMs, string? Notes)
 {
     public double RawRatio => MedianMs / RawMedianMs;
+    public double PhysicsRatio => PhysicsMedianMs / RawMedianMs;
 }
 
 public static class FrameRunner
@@ -68,18 +70,22 @@ public static class FrameRunner
         for (var i = 0; i < rounds.Length; i++) rounds[i] = RunOnce(c);
         var bytes = rounds.Max(r => r.BytesPerFrame);
         var ratios = rounds.Select(r => r.RawRatio).OrderBy(r => r).ToArray();
+        var physics = rounds.Select(r => r.PhysicsRatio).OrderBy(r => r).ToArray();
         Array.Sort(rounds, static (a, b) => a.MedianMs.CompareTo(b.MedianMs));
         var middle = rounds[1];
-        // The raw median reported is the one that gives the middle ratio against the middle engine median.
+        // The raw median reported is the one that gives the middle ratio against the middle engine
+        // median, and the physics median the one that gives the middle physics ratio against that.
         var raw = double.IsNaN(middle.RawMedianMs) ? double.NaN : middle.MedianMs / ratios[1];
-        return middle with { BytesPerFrame = bytes, RawMedianMs = raw };
+        var physicsMs = double.IsNaN(middle.RawMedianMs) ? middle.PhysicsMedianMs : raw * physics[1];
+        return middle with { BytesPerFrame = bytes, RawMedianMs = raw, PhysicsMedianMs = physicsMs };
     }
 
     private static FrameResult RunOnce(FrameCase c)
     {
         using var run = c.Setup();
         for (var i = 0; i < c.Warmup; i++) run.Frame();
-        var (median, p99, bytes) = Time(run.Frame, c.Frames);
+        var physics = run.World?.Physics;
+        var (median, p99, bytes, physicsMedian) = Time(run.Frame, c.Frames, physics);
         var notes = run.Describe?.Invoke() ?? (run.World?.Physics.Simulation is not null ? RawJitter.Describe(run.World) : null);
         if (run.World is { } w && w.Time.TimeScale != 1f) notes += $"; ended at time scale {w.Time.TimeScale}";
         var rawMedian = double.NaN;
@@ -87,14 +93,15 @@ public static class FrameRunner
         {
             using var raw = c.Raw(run);
             for (var i = 0; i < 120; i++) raw.Frame();
-            (rawMedian, _, _) = Time(raw.Frame, c.Frames);
+            (rawMedian, _, _, _) = Time(raw.Frame, c.Frames, null);
             notes += "; raw: " + raw.Describe?.Invoke();
         }
-        return new FrameResult(median, p99, bytes, rawMedian, notes);
+        return new FrameResult(median, p99, bytes, rawMedian, physicsMedian, notes);
     }
 
-    private static (double Median, double P99, double BytesPerFrame) Time(Action frame, int frames)
+    private static (double Median, double P99, double BytesPerFrame, double PhysicsMedian) Time(Action frame, int frames, Engine.Physics.PhysicsWorld? physics)
     {
+        var inPhysics = new double[frames];
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -107,13 +114,17 @@ public static class FrameRunner
         var before = GC.GetTotalAllocatedBytes(precise: true);
         for (var i = 0; i < frames; i++)
         {
+            var ticks = physics?.StepTicks ?? 0;
             sw.Restart();
             frame();
             sw.Stop();
             times[i] = sw.Elapsed.TotalMilliseconds;
+            if (physics is not null) inPhysics[i] = (physics.StepTicks - ticks) * 1000.0 / Stopwatch.Frequency;
         }
         var after = GC.GetTotalAllocatedBytes(precise: true);
         Array.Sort(times);
-        return (times[times.Length / 2], times[(int)(times.Length * 0.99)], (after - before) / (double)frames);
+        Array.Sort(inPhysics);
+        var physicsMedian = physics is null ? double.NaN : inPhysics[frames / 2];
+        return (times[times.Length / 2], times[(int)(times.Length * 0.99)], (after - before) / (double)frames, physicsMedian);
     }
 }

@@ -9,13 +9,14 @@ namespace DeepStrike.Bench;
 /// Level 1 played by the autopilot, headless: steering round the reef, diving under the arch,
 /// turning the gun, firing shells and the small gun, missiles and air strikes, with the enemies
 /// chasing and shooting back. The warm-up runs past the control tutorial's half-speed moment and
-/// the sentry's slow motion (over by about 28 s of real time), so the measured frames are steady
+/// the sentry's slow motion (over by about 28 s of real time) and the first air strike and
+/// missiles (whose pools fill on first use), so the measured frames are steady
 /// play at full speed with every pool already filled; the case reports any measured frame that ran
 /// slowed.
 /// </summary>
 public static class Level1AutoplayCase
 {
-    public const int WarmupFrames = 1800;
+    public const int WarmupFrames = 2700;
 
     public static FrameCase Create() => new("level1-autoplay", Run, WarmupFrames, Frames: 1200) { Raw = RawJitter.CopyOf };
 

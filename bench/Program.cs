@@ -6,8 +6,14 @@ using DeepStrike.Bench;
 // Usage: dotnet run -c Release --project bench [-- case ...]   (no case = all)
 //        enemy-scale [SHIPS ...]   the scale case for each ship count, with the growth per doubling
 //        probe-autoplay FRAMES     prints the autopilot level's clock scale once a second
+//        probe-allocations CASE FRAMES   names the types a warm case allocates
 if (args.Length == 2 && args[0] == "probe-autoplay") { Level1AutoplayCase.Probe(int.Parse(args[1], CultureInfo.InvariantCulture)); return 0; }
 var cases = FrameCases.All();
+if (args.Length == 3 && args[0] == "probe-allocations")
+{
+    AllocationProbe.Run(cases.First(c => c.Name == args[1]), int.Parse(args[2], CultureInfo.InvariantCulture));
+    return 0;
+}
 var wanted = new List<FrameCase>();
 var scaleCounts = new List<int>();
 for (var i = 0; i < args.Length; i++)
@@ -35,12 +41,12 @@ if (args.Length == 0) wanted.AddRange(cases);
 foreach (var ships in scaleCounts) wanted.Add(EnemyScaleCase.Create(ships));
 
 var results = new Dictionary<string, FrameResult>();
-Console.WriteLine($"{"case",-30} {"median ms",10} {"p99 ms",10} {"bytes/frame",12}  {"raw ms",8} {"engine/raw",10}");
+Console.WriteLine($"{"case",-30} {"median ms",10} {"p99 ms",10} {"bytes/frame",12}  {"raw ms",8} {"engine/raw",10} {"physics/raw",11}");
 foreach (var c in wanted)
 {
     var r = FrameRunner.Run(c);
     results[c.Name] = r;
-    var raw = double.IsNaN(r.RawMedianMs) ? "" : $"{r.RawMedianMs,8:F4} {r.RawRatio,9:F2}x";
+    var raw = double.IsNaN(r.RawMedianMs) ? "" : $"{r.RawMedianMs,8:F4} {r.RawRatio,9:F2}x {r.PhysicsRatio,10:F2}x";
     Console.WriteLine($"{c.Name,-30} {r.MedianMs,10:F4} {r.P99Ms,10:F4} {r.BytesPerFrame,12:F1}  {raw}{(r.Notes is null ? "" : "   " + r.Notes)}");
 }
 if (results.TryGetValue("empty", out var empty) && results.TryGetValue("10k-idle-entities", out var idle))

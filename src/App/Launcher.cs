@@ -15,6 +15,7 @@ public static class Launcher
     public const int ExitDone = 0;
     public const int ExitScreenshotFailed = 1;
     public const int ExitBadCommandLine = LaunchOptions.ExitBadCommandLine;
+    public const int ExitDataFolderInUse = 3;
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
@@ -42,13 +43,44 @@ public static class Launcher
             errors.WriteLine(error);
             return ExitBadCommandLine;
         }
+        string? recording = null;
+        if (options.RecordAudioPath is not null && !StartupChecks.TryRecordingFile(options.RecordAudioPath, out recording, out error))
+        {
+            errors.WriteLine(error);
+            return ExitBadCommandLine;
+        }
         if (!StartupChecks.TryDataFolder(options.DataDir, out var dataDir, out error))
         {
             errors.WriteLine(error);
             return ExitBadCommandLine;
         }
+        // Before the world reads the save: a second game on the folder would save over the first's progress.
+        if (!DataFolderLock.TryAcquire(dataDir, out var folderLock, out error))
+        {
+            errors.WriteLine(error);
+            return ExitDataFolderInUse;
+        }
+        using (folderLock)
+            return Start(options, dataDir, screenshot, recording, output, errors);
+    }
 
+    private static int Start(LaunchOptions options, string dataDir, string? screenshot, string? recording, TextWriter output, TextWriter errors)
+    {
         var world = new World(new WorldOptions { DataDir = dataDir, LogToConsole = true, Headless = options.Headless, Autoplay = options.Autoplay });
+        if (recording is not null)
+        {
+            try
+            {
+                // Finished (its header sizes filled in) when the world is disposed at the end of the run.
+                world.Audio.StartRecording(recording);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"Cannot write the sound recording {recording}: {ex.Message}");
+                world.Dispose();
+                return ExitBadCommandLine;
+            }
+        }
         GameScenes.Register(world);
         RenderDemo.Register(world);
         var scene = options.Scene ?? GameScenes.First;
@@ -58,6 +90,7 @@ public static class Launcher
             world.Dispose();
             return ExitBadCommandLine;
         }
+        if (options.Vessel is { } vessel) DeepStrike.Game.State.GameEnums.i_CurrentTrainSelected = vessel;
         world.Scenes.Load(scene);
         return options.Headless ? RunHeadless(world, scene, options.Frames ?? 60, output) : RunWindow(world, scene, options, screenshot, output, errors);
     }
@@ -95,8 +128,17 @@ public static class Launcher
         };
         var wall = Stopwatch.StartNew();
         using var host = new GameHost(world, hostOptions);
-        // Without a sound card this logs one line and the game plays silently.
-        world.Audio.UseHardware();
+        // The sound card, when there is one, plays the engine's mix; without one a single line says
+        // so and the mix is made and dropped (a recording still gets it).
+        if (AudioOutputMonoGame.TryOpen(out var sound, out var noSound))
+        {
+            world.Audio.UseDevice(sound!);
+            world.Log.Info($"Sound output: {sound!.Name}.");
+        }
+        else
+        {
+            world.Log.Info($"No sound output ({noSound}); the game plays silently.");
+        }
         // The host disposes the world when the window closes, which writes the saved preferences.
         host.Run();
         wall.Stop();

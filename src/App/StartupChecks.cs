@@ -75,7 +75,14 @@ public static class StartupChecks
     /// The screenshot file: its folder must exist and take a new file; the name itself must not be a
     /// folder or anything other than a regular file. Nothing is left behind by the check.
     /// </summary>
-    public static bool TryScreenshotFile(string requested, out string path, out string error)
+    public static bool TryScreenshotFile(string requested, out string path, out string error) =>
+        TryOutputFile(requested, "the screenshot", out path, out error);
+
+    /// <summary>The --record-audio file, checked as the screenshot is.</summary>
+    public static bool TryRecordingFile(string requested, out string path, out string error) =>
+        TryOutputFile(requested, "the sound recording", out path, out error);
+
+    private static bool TryOutputFile(string requested, string what, out string path, out string error)
     {
         error = "";
         path = "";
@@ -85,10 +92,10 @@ public static class StartupChecks
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException or IOException)
         {
-            error = $"Cannot write the screenshot '{requested}': {ex.Message}";
+            error = $"Cannot write {what} '{requested}': {ex.Message}";
             return false;
         }
-        var say = $"Cannot write the screenshot {path}";
+        var say = $"Cannot write {what} {path}";
         if (Path.EndsInDirectorySeparator(requested))
         {
             error = $"{say}: the name ends in a folder separator; give a file name.";

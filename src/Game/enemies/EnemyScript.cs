@@ -122,6 +122,9 @@ public sealed class EnemyScript : Component
     /// <summary>Scatter of each shot, degrees either way: how often the gunners miss.</summary>
     public float spread;
 
+    /// <summary>The enemy catalog's kind this enemy was built as ("gunboat", "battery", ...).</summary>
+    public string kindName = "";
+
     /// <summary>Shots fired so far; the muzzle flash and the threat markers watch it.</summary>
     public int ShotsFired { get; private set; }
 
@@ -304,10 +307,9 @@ public sealed class EnemyScript : Component
         {
             var perKill = KillCoins(World.Scenes.ActiveScene);
             gm!.enemiesKilledInCurrentLevel += 1;
-            gm.coinsInCurrentLevel = gm.enemiesKilledInCurrentLevel * perKill;
+            gm.coinsInCurrentLevel = Coins.Times(gm.enemiesKilledInCurrentLevel, perKill);
             // The level's running tally is what is added, so the n-th kill of a level adds n times the kill value.
-            var prefs = World.Prefs;
-            prefs.SetInt(GameEnums.TotalCoins, prefs.GetInt(GameEnums.TotalCoins) + gm.coinsInCurrentLevel);
+            GameManager.AddSavedCoins(World.Prefs, GameEnums.TotalCoins, gm.coinsInCurrentLevel);
         }
         Destroy(Entity, RemovalDelay);
     }
