@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using DeepStrike.Engine.Core;
-using DeepStrike.Engine.Input;
 using DeepStrike.Engine.Rendering;
 using DeepStrike.Engine.UI;
 
@@ -10,8 +9,8 @@ namespace DeepStrike.Engine.Services;
 /// <summary>
 /// What the advertising stand-in puts on screen, above every screen of the game: a labelled strip
 /// at the top while the banner is displayed, and while an interstitial or a rewarded video plays a
-/// full-screen card that takes every pointer, with a countdown, a progress bar and a skip button
-/// (Escape or pad B skip too). It mirrors <see cref="Ads"/> once per frame and lives across scene
+/// full-screen card, a modal pop-up that takes every pointer, key and the focus, with a countdown,
+/// a progress bar and a skip button (back, Escape or pad B, skips too). It mirrors <see cref="Ads"/> once per frame and lives across scene
 /// loads; texts change only when the shown second changes, so a playing card allocates nothing.
 /// </summary>
 public sealed class AdOverlay : Component
@@ -91,6 +90,9 @@ public sealed class AdOverlay : Component
         Paint(_card, s_backdrop, catchPointers: true);
         var panel = Child(world, _card, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720f, 400f));
         Paint(panel, s_card, catchPointers: true);
+        var popup = _card.AddComponent<Popup>();
+        popup.ScaleTarget = panel;
+        popup.OpenDuration = 0.2f;
         var header = Child(world, panel, "Header", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(720f, 44f));
         Paint(header, s_tag, catchPointers: false);
         Label(world, header, "Caption", "ADVERTISEMENT", 20f, s_ink, bold: true, Vector2.Zero, new Vector2(700f, 40f));
@@ -110,8 +112,7 @@ public sealed class AdOverlay : Component
         var skipImage = Paint(skip, new Color(0.85f, 0.3f, 0.24f, 1f), catchPointers: true);
         _skip = skip.AddComponent<Button>();
         _skip.TargetGraphic = skipImage;
-        _skip.Hotkey = Key.Escape;
-        _skip.PadHotkey = PadButton.B;
+        _skip.IsBack = true;
         _skip.Click += ads.Dismiss;
         _skipCaption = Label(world, skip, "Caption", "SKIP", 26f, s_light, bold: true, Vector2.Zero, new Vector2(220f, 64f));
     }
@@ -142,7 +143,12 @@ public sealed class AdOverlay : Component
             }
         }
         var cardWanted = kind != AdKind.None;
-        if (_card.ActiveSelf != cardWanted) _card.SetActive(cardWanted);
+        if (_card.ActiveSelf != cardWanted)
+        {
+            _card.SetActive(cardWanted);
+            // Enter and pad A skip as well once the card is up.
+            if (cardWanted) _skip.Focus();
+        }
         if (!cardWanted) return;
 
         _progress.FillAmount = showing.Progress;

@@ -81,15 +81,7 @@ public static class TrainSelectionScene
         var ui = BuildScreen(world, screen, catalog);
         selectionCamera.trainSelectionUI = ui;
 
-        if (world.Options.Autoplay)
-        {
-            var auto = screen.Entity.AddComponent<SelectionAutoplay>();
-            auto.screen = screen;
-            auto.leftArrow = screen.leftArrow?.GetComponent<Button>();
-            auto.rightArrow = screen.rightArrow?.GetComponent<Button>();
-            auto.buyBtn = screen.buyBtn?.GetComponent<Button>();
-            auto.playBtn = screen.playBtn?.GetComponent<Button>();
-        }
+        ui.AddComponent<ScreenAutoplay>().Step = SelectionAutoplay.Step;
     }
 
     // --- the stage ----------------------------------------------------------------------------------
@@ -286,8 +278,7 @@ public static class TrainSelectionScene
 
         // Top row: back, title and page, coins.
         var back = MenuButton(world, ui, screen, "BTN_BACK", "BACK", PlayHudArt.ButtonBlue, TopLeft, new Vector2(24f, -72f), new Vector2(170f, 60f), 26f);
-        back.Hotkey = Key.Escape;
-        back.PadHotkey = PadButton.B;
+        back.IsBack = true;
 
         Label(world, ui, "Title", "CHOOSE YOUR SUBMARINE", 34f, Top, new Vector2(0f, -72f), new Vector2(520f, 46f), bold: true, color: PlayHudArt.TextLight);
         var page = world.CreateEntity("Page Dots", ui);
@@ -337,14 +328,11 @@ public static class TrainSelectionScene
         page.AddComponent<SelectionPageDots>().dots = dots;
 
         // The actions, bottom right: play for an owned vessel; buy with its price and the free unlock for the others.
+        // Enter and pad A press the focused button; the focus starts on the main action.
         var play = MenuButton(world, ui, screen, "playBtn", "PLAY", PlayHudArt.ButtonGreen, BottomRight, new Vector2(-24f, 24f), new Vector2(320f, 84f), 40f);
-        play.Hotkey = Key.Enter;
-        play.PadHotkey = PadButton.A;
         screen.playBtn = play.Entity;
 
         var buy = MenuButton(world, ui, screen, "buyBtn", "", PlayHudArt.ButtonGold, BottomRight, new Vector2(-24f, 24f), new Vector2(320f, 84f), 0f);
-        buy.Hotkey = Key.Enter;
-        buy.PadHotkey = PadButton.A;
         Label(world, buy.Entity, "Caption", "BUY", 36f, Left, new Vector2(26f, 0f), new Vector2(110f, 60f), TextAlign.MiddleLeft, PlayHudArt.TextLight, bold: true)
             .RaycastTarget = false;
         screen.buyBtn = buy.Entity;
@@ -435,7 +423,8 @@ public static class TrainSelectionScene
 
     private static Entity RewardPopUp(World world, TrainSelectionHandler screen)
     {
-        // Its own canvas above the screen: the dim cover takes every pointer while it is open.
+        // Its own canvas above the screen, a modal pop-up: while it is open only its two buttons
+        // take pointers, keys and the focus, and back (Escape, pad B) closes it.
         var root = Canvas(world, "RewardPopUp", sortOrder: 10);
         var cover = Fill(world, root, "Cover").Entity.AddComponent<Image>();
         cover.Color = new Color(0f, 0.02f, 0.05f, 0.7f);
@@ -447,11 +436,10 @@ public static class TrainSelectionScene
         body.Wrap = true;
         var status = Label(world, p, "Status", "", 20f, Center, new Vector2(0f, -22f), new Vector2(500f, 30f), color: PlayHudArt.TextDim);
         var watch = MenuButton(world, p, screen, "RewardWatch", "WATCH VIDEO", PlayHudArt.ButtonGreen, Bottom, new Vector2(-120f, 28f), new Vector2(220f, 70f), 26f);
-        watch.Hotkey = Key.Enter;
-        watch.PadHotkey = PadButton.A;
         var close = MenuButton(world, p, screen, "RewardClose", "CLOSE", PlayHudArt.ButtonRed, Bottom, new Vector2(120f, 28f), new Vector2(220f, 70f), 26f);
-        close.Hotkey = Key.Escape;
-        close.PadHotkey = PadButton.B;
+        close.IsBack = true;
+        var popup = root.AddComponent<Popup>();
+        popup.ScaleTarget = p;
         var line = root.AddComponent<RewardPopUpStatus>();
         line.status = status;
         line.watchButton = watch;

@@ -22,12 +22,14 @@ public sealed class SelectionAutoplayTests
     public void TheAutopilotBuysTheBestVesselItCanAndPressesPlay(int balance, int[] owned, int taken, int after)
     {
         var f = new SelectionFixture(Save(balance, owned), autoplay: true);
-        f.Advance(8f);
-        Assert.Equal("LevelSelection", f.World.Scenes.ActiveScene);
+        var loaded = new List<string>();
+        f.World.Scenes.SceneLoaded += loaded.Add;
+        f.Advance(6f);
+        Assert.Equal("LevelSelection", loaded[0]); // and on down the road from there
         Assert.Equal(taken, GameEnums.i_CurrentTrainSelected);
         Assert.Equal(after, GameManager.instance!.totalCoins);
         Assert.True(TrainSelectionHandler.IsOwned(taken));
-        Assert.True(f.World.Log.Contains("Autoplay: presses playBtn"));
+        Assert.True(f.World.Log.Contains("Autoplay presses playBtn on TrainSelection"));
     }
 
     [Fact]
@@ -36,6 +38,6 @@ public sealed class SelectionAutoplayTests
         var f = new SelectionFixture(Save(5000));
         f.Advance(8f);
         Assert.Equal("TrainSelection", f.World.Scenes.ActiveScene);
-        Assert.Null(f.World.FindComponent<SelectionAutoplay>());
+        Assert.False(f.World.FindComponent<ScreenAutoplay>()!.Enabled);
     }
 }

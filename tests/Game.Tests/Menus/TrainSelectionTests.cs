@@ -219,9 +219,9 @@ public sealed class TrainSelectionTests
         {
             f.Advance(1.1f); // the next video loads
             f.Press("BTN_FreeCoins");
-            Assert.True(f.Shows(s.RewardPopUp));
+            Assert.True(s.IsRewardPopUpOpen);
             f.Press("RewardWatch");
-            Assert.False(f.Shows(s.RewardPopUp));
+            Assert.False(s.IsRewardPopUpOpen);
             Assert.Equal(AdKind.Rewarded, f.World.Services.Ads.Showing.Kind);
             f.Advance(f.World.Services.Ads.ShowSeconds + 0.1f);
             Assert.False(f.World.Services.Ads.IsShowing);
@@ -249,7 +249,7 @@ public sealed class TrainSelectionTests
         else ads.LoadSeconds = 100f;
         f.Press("BTN_FreeCoins");
         f.Press("RewardWatch");
-        Assert.False(f.Shows(f.Screen.RewardPopUp));
+        Assert.False(f.Screen.IsRewardPopUpOpen);
         switch (how)
         {
             case "skipped":
@@ -296,7 +296,7 @@ public sealed class TrainSelectionTests
         Assert.Null(f.World.Scenes.PendingScene);
         Assert.Equal(TrainSelectionScene.Name, f.World.Scenes.ActiveScene);
         f.Press("RewardClose");
-        Assert.False(f.Shows(f.Screen.RewardPopUp));
+        Assert.False(f.Screen.IsRewardPopUpOpen);
     }
 
     public static TheoryData<int, bool> UnlockAllTotals => new() { { 300000, false }, { 300001, true } };
@@ -441,8 +441,14 @@ public sealed class TrainSelectionTests
         var input = f.World.Input;
         Tap(f, () => input.SetKey(Key.Right, true), () => input.SetKey(Key.Right, false));
         Assert.Equal(1, f.Shown);
+        // The first Enter shows the focus, which has moved onto buy; the second presses it.
+        Tap(f, () => input.SetKey(Key.Enter, true), () => input.SetKey(Key.Enter, false));
+        Assert.True(f.World.Ui.FocusVisible);
+        Assert.Same(f.Button("buyBtn"), f.World.Ui.Focused);
+        Assert.Equal(2000, f.Store.totalCoins);
         Tap(f, () => input.SetKey(Key.Enter, true), () => input.SetKey(Key.Enter, false));
         Assert.Equal(0, f.Store.totalCoins);
+        Assert.Same(f.Button("playBtn"), f.World.Ui.Focused);
         Assert.True(f.Screen.IsPlayBtnEnable);
         Tap(f, () => input.SetPadState(PadState.Disconnected with { Connected = true, Buttons = 1u << (int)PadButton.DPadLeft }), () => input.SetPadState(default));
         Assert.Equal(0, f.Shown);
@@ -467,9 +473,9 @@ public sealed class TrainSelectionTests
         Click(f, "rightArrow");
         Assert.Equal(1, f.Shown);
         Click(f, "BTN_FreeCoins");
-        Assert.True(f.Shows(f.Screen.RewardPopUp));
+        Assert.True(f.Screen.IsRewardPopUpOpen);
         Click(f, "RewardClose");
-        Assert.False(f.Shows(f.Screen.RewardPopUp));
+        Assert.False(f.Screen.IsRewardPopUpOpen);
         Click(f, "buyBtn");
         Assert.Equal(1000, f.Store.totalCoins);
         Click(f, "leftArrow");
@@ -487,6 +493,7 @@ public sealed class TrainSelectionTests
         f.World.Step(Frame);
         f.World.Input.SetMouse(at, leftDown: false);
         f.World.Step(Frame);
-        f.Advance(TrainSelectionHandler.ClickDelay + 0.05f);
+        // The delay, and a pop-up's open or close tween.
+        f.Advance(TrainSelectionHandler.ClickDelay + 0.4f);
     }
 }

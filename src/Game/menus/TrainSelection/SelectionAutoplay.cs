@@ -4,40 +4,23 @@ namespace DeepStrike.Game.Menus;
 
 /// <summary>
 /// The autopilot's turn on the selection screen (with --autoplay): it picks the best vessel it may
-/// take out, the highest one that is owned or that the balance can pay for, presses the arrows
-/// until that vessel is shown, presses buy when it is not owned yet, and then presses play, one
-/// press every <see cref="PressInterval"/> seconds, through the screen's own buttons.
+/// take out, the highest one that is owned or that the balance pays for, presses the arrows until
+/// that vessel is shown, presses buy when it is not owned yet, and then presses play, one press a
+/// look, through the screen's own buttons.
 /// </summary>
-public sealed class SelectionAutoplay : Component
+public static class SelectionAutoplay
 {
-    /// <summary>Seconds before the first press and between presses; longer than the screen's 0.25 s delay.</summary>
-    public const float PressInterval = 0.6f;
-
-    public TrainSelectionHandler? screen;
-    public Button? leftArrow, rightArrow, buyBtn, playBtn;
-
-    private float _next;
-    private int _presses;
-
-    /// <summary>The vessel the autopilot settled on at its last decision; -1 before the first.</summary>
-    public int Goal { get; private set; } = -1;
-
-    protected override void OnStart() => _next = Time.Now + PressInterval;
-
-    protected override void OnUpdate()
+    /// <summary>One look at the screen: the next press on the way to the best vessel and to sea.</summary>
+    public static void Step(ScreenAutoplay a)
     {
-        if (screen is null || screen.IsLeaving || Time.Now < _next) return;
-        if (World.Services.Ads.IsShowing) return;
-        _next = Time.Now + PressInterval;
-        // A screen that does not answer is left alone after a while, rather than pressed forever.
-        if (++_presses > 40) return;
-
-        var goal = Goal = BestVessel(screen);
+        var screen = TrainSelectionHandler.Instance;
+        if (screen is null || screen.IsLeaving || screen.IsBusy) return;
+        var goal = BestVessel(screen);
         var shown = screen.CurrentIndex;
-        if (shown < goal) Press(rightArrow, "rightArrow");
-        else if (shown > goal) Press(leftArrow, "leftArrow");
-        else if (!TrainSelectionHandler.IsOwned(shown)) Press(buyBtn, "buyBtn");
-        else Press(playBtn, "playBtn");
+        if (shown < goal) a.Press(a.FindButton("rightArrow"));
+        else if (shown > goal) a.Press(a.FindButton("leftArrow"));
+        else if (!TrainSelectionHandler.IsOwned(shown)) a.Press(a.FindButton("buyBtn"));
+        else a.Press(a.FindButton("playBtn"));
     }
 
     /// <summary>The highest vessel that is owned or that the balance pays for.</summary>
@@ -51,12 +34,5 @@ public sealed class SelectionAutoplay : Component
             if (i < screen.trainPrice.Length && screen.trainPrice[i] <= coins) return i;
         }
         return 0;
-    }
-
-    private void Press(Button? button, string name)
-    {
-        if (button is null || !button.IsActiveAndEnabled) return;
-        Log.Info("Autoplay: presses " + name);
-        button.SimulateClick();
     }
 }

@@ -95,6 +95,7 @@ public sealed partial class TrainSelectionHandler : Component
     private Action<AdResult>? _videoDone;
     private bool _refreshAtStart;
     private bool _leaving;
+    private int _pending;
 
     /// <summary>How many refreshes the screen has made.</summary>
     public int ResetDataCalls { get; private set; }
@@ -107,6 +108,9 @@ public sealed partial class TrainSelectionHandler : Component
 
     /// <summary>The screen has acted on play or back and is leaving; later presses are ignored.</summary>
     public bool IsLeaving => _leaving;
+
+    /// <summary>A press is waiting out its delay.</summary>
+    public bool IsBusy => _pending > 0;
 
     /// <summary>The vessel shown before the last browse step.</summary>
     public int PreviousIndex => previousLevel;
@@ -182,13 +186,15 @@ public sealed partial class TrainSelectionHandler : Component
         if (World.Services.Ads.IsShowing) return;
         // The open reward pop-up keeps the presses to its own two buttons (a hotkey shared with
         // a button under it, Enter or Escape, must not reach that one as well).
-        if (RewardPopUp is not null && RewardPopUp.ActiveSelf && _click != "RewardWatch" && _click != "RewardClose") return;
+        if (IsRewardPopUpOpen && _click != "RewardWatch" && _click != "RewardClose") return;
         StartRoutine(ieOnClick(_click));
     }
 
     private IEnumerator ieOnClick(string _click)
     {
+        _pending++;
         yield return s_clickWait;
+        _pending--;
         OnClickComplete(_click);
     }
 
@@ -229,14 +235,14 @@ public sealed partial class TrainSelectionHandler : Component
                 StartRoutine(RequestToLoadNextScene(0f, "", "Menu"));
                 break;
             case "BTN_FreeCoins":
-                RewardPopUp?.SetActive(true);
+                ShowRewardPopUp(true);
                 break;
             case "RewardWatch":
                 WatchRewardedVideo();
-                RewardPopUp?.SetActive(false);
+                ShowRewardPopUp(false);
                 break;
             case "RewardClose":
-                RewardPopUp?.SetActive(false);
+                ShowRewardPopUp(false);
                 break;
             case "BTN_FREE_CASH":
                 Log.Info("BTN_FREE_CASH");
@@ -300,6 +306,20 @@ public sealed partial class TrainSelectionHandler : Component
         store!.RequestToBuyTrain(trainPrice[index], index, GAME_STATE.TRAIN_SELECTION);
     }
 
+    /// <summary>The reward pop-up is open (its close tween no longer counts).</summary>
+    public bool IsRewardPopUpOpen =>
+        RewardPopUp is not null && RewardPopUp.ActiveInHierarchy && (RewardPopUp.GetComponent<Popup>() is not { } p || p.IsOpen);
+
+    // Opens and closes with its scale tween when it is a pop-up, else simply shows and hides.
+    private void ShowRewardPopUp(bool show)
+    {
+        if (RewardPopUp is null) return;
+        var popup = RewardPopUp.GetComponent<Popup>();
+        if (popup is null) RewardPopUp.SetActive(show);
+        else if (show) popup.Open();
+        else popup.Close();
+    }
+
     // --- refresh --------------------------------------------------------------------------------
 
     /// <summary>Refreshes the shown vessel, its lock sign, its price and the buttons.</summary>
@@ -335,6 +355,20 @@ public sealed partial class TrainSelectionHandler : Component
         videoCountOBJ?.SetActive(forSale);
         CheckVideoAdCount();
         AimCamera(index);
+        KeepFocus(owned);
+    }
+
+    // The keyboard and pad focus stays on something shown: when the button it was on has just
+    // been hidden (play after browsing to a vessel for sale, an arrow at the end), it moves to the
+    // shown vessel's main action.
+    private void KeepFocus(bool owned)
+    {
+        var ui = World.Ui;
+        var focus = ui.Focused;
+        if (focus is not null && focus.Entity.ActiveInHierarchy) return;
+        var main = owned ? playBtn : buyBtn;
+        var button = main?.GetComponent<Button>();
+        if (button is not null && main!.ActiveInHierarchy) button.Focus();
     }
 
     /// <summary>For the scene's controls: refresh and stop following drags.</summary>
