@@ -1,3 +1,4 @@
+using DeepStrike.Game;
 using System.Diagnostics;
 using DeepStrike.App.Demo;
 using DeepStrike.Engine.Backend;
@@ -66,7 +67,8 @@ public static class Launcher
 
     private static int Start(LaunchOptions options, string dataDir, string? screenshot, string? recording, TextWriter output, TextWriter errors)
     {
-        var world = new World(new WorldOptions { DataDir = dataDir, LogToConsole = true, Headless = options.Headless, Autoplay = options.Autoplay });
+        var world = new World(new WorldOptions { DataDir = dataDir, LogToConsole = true, Headless = options.Headless,
+            Switches = options.Autoplay ? [GameSwitches.Autoplay] : [] });
         if (recording is not null)
         {
             try
