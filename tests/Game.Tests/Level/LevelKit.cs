@@ -20,7 +20,6 @@ internal static class LevelKit
         SoundManager.ResetStatics();
         GameManager.ResetStatics();
         GameEnums.ResetRunValues();
-        ExternalLinks.Opener = null;
         var world = new World();
         GameScenes.Register(world);
         return world;
