@@ -88,17 +88,24 @@ public sealed class ReadXML : Component
             StartMenu();
             Hide(LoadingPopUp);
         }
-        else if (SafeXml.TryParse(www.Text, out var doc, out var error))
-        {
-            xmlDoc = doc;
-            Log.Info("Loading Successful from server");
-        }
-        else
+        else if (!SafeXml.TryParse(www.Text, out var doc, out var error))
         {
             // A document that does not parse counts as a failed fetch: the earlier set stays.
             Log.Error("Promotion: the server's document could not be read: " + WebAddress.Excerpt(error));
             StartMenu();
             Hide(LoadingPopUp);
+        }
+        else if (!TryRead(doc, out _, out var missing))
+        {
+            // Nor does a document with a value missing replace the last complete one.
+            Log.Error("Promotion: the server's document lacks " + missing + "; the earlier values stay");
+            StartMenu();
+            Hide(LoadingPopUp);
+        }
+        else
+        {
+            xmlDoc = doc;
+            Log.Info("Loading Successful from server");
         }
         StartRoutine(LoadImage());
         StartRoutine(LoadOfferImage());
@@ -121,18 +128,18 @@ public sealed class ReadXML : Component
             return false;
         }
         promogameID = set.GameId;
-        crossPromoImage = set.CrossImage;
-        crossPromoLink = set.CrossLink;
+        crossPromoImage = WebOnly(set.CrossImage, "cross-promotion image");
+        crossPromoLink = WebOnly(set.CrossLink, "cross-promotion link");
         Log.Info("Crosspromo link: " + WebAddress.Excerpt(crossPromoImage));
         rateme_text = set.RateText;
         rateme_id = set.UnlockMode;
-        downloadnow_link = set.DownloadImage;
-        downloadNow_gotolink = set.DownloadLink;
+        downloadnow_link = WebOnly(set.DownloadImage, "download-now image");
+        downloadNow_gotolink = WebOnly(set.DownloadLink, "download-now link");
         return true;
     }
 
-    private readonly record struct PromotionSet(string GameId, string? CrossImage, string? CrossLink, string RateText,
-        string UnlockMode, string? DownloadImage, string? DownloadLink);
+    private readonly record struct PromotionSet(string GameId, string CrossImage, string CrossLink, string RateText,
+        string UnlockMode, string DownloadImage, string DownloadLink);
 
     private bool TryRead(XmlDocument doc, out PromotionSet set, out string missing)
     {
@@ -162,8 +169,7 @@ public sealed class ReadXML : Component
         if (!Attr(g, "downloadnow", out var downloadImage)) { missing = $"morvek/{own}/@downloadnow"; return false; }
         if (!Attr(g, "downloadnow_goto", out var downloadLink)) { missing = $"morvek/{own}/@downloadnow_goto"; return false; }
         missing = "";
-        set = new PromotionSet(gameId, WebOnly(image, "cross-promotion image"), WebOnly(link, "cross-promotion link"),
-            rateText, unlockMode, WebOnly(downloadImage, "download-now image"), WebOnly(downloadLink, "download-now link"));
+        set = new PromotionSet(gameId, image, link, rateText, unlockMode, downloadImage, downloadLink);
         return true;
     }
 
