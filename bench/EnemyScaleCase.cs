@@ -3,6 +3,7 @@ using DeepStrike.Engine.Core;
 using DeepStrike.Engine.Navigation;
 using DeepStrike.Engine.Rendering;
 using DeepStrike.Game.Enemies;
+using DeepStrike.Game.Player;
 using DeepStrike.Game.Scenes;
 using DeepStrike.Game.State;
 
@@ -13,15 +14,20 @@ namespace DeepStrike.Bench;
 /// basin of the first level on that level's navigation grid, and every one of them fires at it:
 /// with the bullets' 10 s flight that keeps about a thousand projectiles in the air under physics.
 /// The submarine carries no collider, so every bullet flies its full time. The level controller
-/// and a camera are present, so the health bars' GUI pass runs too.
+/// and a camera are present, so the health bars' GUI pass runs too; the bullets come from the
+/// weapon pool, as in a level. The same bodies stepped by Jitter alone are timed in the same round.
 /// </summary>
 public static class EnemyScaleCase
 {
-    public const int Ships = 200;
+    public const int DefaultShips = 200;
+    public const string Prefix = "enemy-scale";
 
-    public static FrameCase Create() => new("enemy-scale-200-ships", Setup, Warmup: 900, Frames: 1200);
+    public static string NameFor(int ships) => $"{Prefix}-{ships}-ships";
 
-    private static World Setup()
+    public static FrameCase Create(int ships = DefaultShips) =>
+        FrameCase.OfWorld(NameFor(ships), () => Setup(ships), warmup: 900, frames: 1200) with { Raw = RawJitter.CopyOf };
+
+    private static World Setup(int ships)
     {
         GameEnums.i_CurrentTrainSelected = 0;
         GameManger.instance = null;
@@ -32,6 +38,7 @@ public static class EnemyScaleCase
             var templates = EnemyTemplates.Create();
             EnemyTemplates.SetUpLayers(world);
 
+            world.CreateEntity("Weapon Pool").AddComponent<WeaponPool>();
             var sub = world.CreateEntity("Submarine");
             sub.Tag = "Player";
             sub.Transform.Position = new Vector3(0f, 26f, 110f);
@@ -49,7 +56,7 @@ public static class EnemyScaleCase
 
             var group = world.CreateEntity(EnemyScript.GroupName);
             var rng = new Random(7);
-            for (var i = 0; i < Ships; i++)
+            for (var i = 0; i < ships; i++)
             {
                 // Anywhere on open water north of the reef.
                 Vector3 at;
@@ -62,17 +69,5 @@ public static class EnemyScaleCase
             }
         });
         return world;
-    }
-
-    /// <summary>Sails the submarine round a wide circle in the north basin, never stopping.</summary>
-    private sealed class Circler : Component
-    {
-        private float _angle;
-
-        protected override void OnUpdate()
-        {
-            _angle += 0.12f * Time.DeltaTime;
-            Transform.Position = new Vector3(90f * MathF.Cos(_angle), 26f, 120f + 70f * MathF.Sin(_angle));
-        }
     }
 }

@@ -4,15 +4,16 @@ namespace DeepStrike.Bench;
 
 public static class FrameCases
 {
-    public static List<FrameCase> All() => new()
+    public static List<FrameCase> All() => new List<FrameCase>
     {
-        new FrameCase("empty", () => new World(), Frames: 6000),
-        new FrameCase("10k-idle-entities", () => Populate(10_000, perFrame: false), Frames: 6000),
-        new FrameCase("10k-per-frame-components", () => Populate(10_000, perFrame: true), Frames: 3000),
+        FrameCase.OfWorld("empty", () => new World(), frames: 6000),
+        FrameCase.OfWorld("10k-idle-entities", () => Populate(10_000, perFrame: false), frames: 6000),
+        FrameCase.OfWorld("10k-per-frame-components", () => Populate(10_000, perFrame: true), frames: 3000),
         Level1Case.Create(),
         Level1AutoplayCase.Create(),
         EnemyScaleCase.Create(),
-    };
+        MixCase.Create(),
+    }.Concat(SteadyFrameCases.All()).ToList();
 
     private static World Populate(int count, bool perFrame)
     {

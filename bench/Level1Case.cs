@@ -9,13 +9,13 @@ namespace DeepStrike.Bench;
 /// Level 1 played headless: the whole play scene (sea, sea bed, vessels, enemies, weapons, HUD)
 /// with the submarine circling slowly near its start while the hunter fires at it. The warm-up runs
 /// past the control tutorial and the hunter's slow-motion moment (about 25 s of game time), so the
-/// frames measured are steady play.
+/// frames measured are steady play. The same bodies stepped by Jitter alone are timed in the same round.
 /// </summary>
 public static class Level1Case
 {
     public const int WarmupFrames = 2100;
 
-    public static FrameCase Create() => new("level1", Setup, Warmup: WarmupFrames, Frames: 1200);
+    public static FrameCase Create() => FrameCase.OfWorld("level1", Setup, warmup: WarmupFrames, frames: 1200) with { Raw = RawJitter.CopyOf };
 
     private static World Setup()
     {

@@ -1,19 +1,67 @@
 using System.Diagnostics;
+using System.Globalization;
 using DeepStrike.Bench;
 
 // Frame benchmark: runs headless scenes on a fixed 1/60 s clock and reports per-frame figures.
 // Usage: dotnet run -c Release --project bench [-- case ...]   (no case = all)
+//        enemy-scale [SHIPS ...]   the scale case for each ship count, with the growth per doubling
+//        probe-autoplay FRAMES     prints the autopilot level's clock scale once a second
+//        probe-allocations CASE FRAMES   names the types a warm case allocates
+if (args.Length == 2 && args[0] == "probe-autoplay") { Level1AutoplayCase.Probe(int.Parse(args[1], CultureInfo.InvariantCulture)); return 0; }
 var cases = FrameCases.All();
-var wanted = args.Length == 0 ? null : new HashSet<string>(args, StringComparer.OrdinalIgnoreCase);
-var results = new Dictionary<string, FrameResult>();
-Console.WriteLine($"{"case",-28} {"median ms",10} {"p99 ms",10} {"bytes/frame",12}");
-foreach (var c in cases)
+if (args.Length == 3 && args[0] == "probe-allocations")
 {
-    if (wanted is not null && !wanted.Contains(c.Name)) continue;
+    AllocationProbe.Run(cases.First(c => c.Name == args[1]), int.Parse(args[2], CultureInfo.InvariantCulture));
+    return 0;
+}
+var wanted = new List<FrameCase>();
+var scaleCounts = new List<int>();
+for (var i = 0; i < args.Length; i++)
+{
+    var name = args[i];
+    if (name.Equals(EnemyScaleCase.Prefix, StringComparison.OrdinalIgnoreCase))
+    {
+        while (i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var ships) && ships > 0)
+        {
+            scaleCounts.Add(ships);
+            i++;
+        }
+        if (scaleCounts.Count == 0) scaleCounts.Add(EnemyScaleCase.DefaultShips);
+        continue;
+    }
+    var found = cases.FirstOrDefault(c => c.Name.Equals(name, StringComparison.OrdinalIgnoreCase));
+    if (found is null)
+    {
+        Console.Error.WriteLine($"unknown case '{name}'; the cases are: {string.Join(", ", cases.Select(c => c.Name))}, {EnemyScaleCase.Prefix} [SHIPS ...]");
+        return 2;
+    }
+    wanted.Add(found);
+}
+if (args.Length == 0) wanted.AddRange(cases);
+foreach (var ships in scaleCounts) wanted.Add(EnemyScaleCase.Create(ships));
+
+var results = new Dictionary<string, FrameResult>();
+Console.WriteLine($"{"case",-30} {"median ms",10} {"p99 ms",10} {"bytes/frame",12}  {"raw ms",8} {"engine/raw",10} {"physics/raw",11}");
+foreach (var c in wanted)
+{
     var r = FrameRunner.Run(c);
     results[c.Name] = r;
-    Console.WriteLine($"{c.Name,-28} {r.MedianMs,10:F4} {r.P99Ms,10:F4} {r.BytesPerFrame,12:F1}");
+    var raw = double.IsNaN(r.RawMedianMs) ? "" : $"{r.RawMedianMs,8:F4} {r.RawRatio,9:F2}x {r.PhysicsRatio,10:F2}x";
+    Console.WriteLine($"{c.Name,-30} {r.MedianMs,10:F4} {r.P99Ms,10:F4} {r.BytesPerFrame,12:F1}  {raw}{(r.Notes is null ? "" : "   " + r.Notes)}");
 }
 if (results.TryGetValue("empty", out var empty) && results.TryGetValue("10k-idle-entities", out var idle))
     Console.WriteLine($"10k idle entities / empty scene: {idle.MedianMs / empty.MedianMs:F2}x");
+for (var i = 1; i < scaleCounts.Count; i++)
+{
+    var (a, b) = (scaleCounts[i - 1], scaleCounts[i]);
+    var ta = results[EnemyScaleCase.NameFor(a)].MedianMs;
+    var tb = results[EnemyScaleCase.NameFor(b)].MedianMs;
+    var doublings = Math.Log2((double)b / a);
+    if (doublings > 0) Console.WriteLine($"{EnemyScaleCase.Prefix} {a} -> {b} ships: {tb / ta:F2}x, {Math.Pow(tb / ta, 1 / doublings):F2}x per doubling");
+}
+var allocating = results.Where(r => r.Value.BytesPerFrame > 0).Select(r => r.Key).ToList();
+Console.WriteLine(allocating.Count == 0
+    ? "every case: 0 bytes per steady frame over all threads"
+    : $"allocating per steady frame: {string.Join(", ", allocating)}");
 if (!Stopwatch.IsHighResolution) Console.WriteLine("warning: no high-resolution timer");
+return 0;

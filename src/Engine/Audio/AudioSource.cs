@@ -3,8 +3,11 @@ using DeepStrike.Engine.Core;
 namespace DeepStrike.Engine.Audio;
 
 /// <summary>
-/// Plays one clip at a time. Its clock runs on real time, like a sound card's, so pausing the game
-/// (time scale 0) does not stop a sound; a non-looping clip stops by itself at its end.
+/// Plays one clip at a time through the engine's mix. Its clock is the mix itself: a sound moves on
+/// by the samples mixed for it, on real time like a sound card's, and a non-looping clip stops by
+/// itself at its end. Effects hold while game time stands still (see <see cref="AudioGroup"/>).
+/// A <see cref="Spatial"/> source is heard from its place: quieter with distance from the listener
+/// and panned to its side.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -13,11 +16,20 @@ public sealed class AudioSource : Component
     private float _pitch = 1f;
     private bool _loop;
     private bool _mute;
-    private float _time;
     private bool _playing;
+    private float _minDistance = 1f;
+    private float _maxDistance = 500f;
 
-    internal long StartFrame;
     internal int PlayingIndex = -1;
+
+    /// <summary>Read position in clip samples, advanced by the mix.</summary>
+    internal double Position;
+
+    /// <summary>Gains of the last mixed block, so the next block glides from them instead of jumping.</summary>
+    internal float GainLeft, GainRight;
+
+    /// <summary>Started since the last mix: the first block starts at its full gain (the clip's own attack shapes it).</summary>
+    internal bool Fresh;
 
     public AudioClip? Clip
     {
@@ -40,7 +52,6 @@ public sealed class AudioSource : Component
             var v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             if (v == _volume) return;
             _volume = v;
-            RefreshDevice();
         }
     }
 
@@ -53,7 +64,6 @@ public sealed class AudioSource : Component
             var v = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.5f, 2f);
             if (v == _pitch) return;
             _pitch = v;
-            RefreshDevice();
         }
     }
 
@@ -64,7 +74,6 @@ public sealed class AudioSource : Component
         {
             if (_loop == value) return;
             _loop = value;
-            RefreshDevice();
         }
     }
 
@@ -76,12 +85,27 @@ public sealed class AudioSource : Component
         {
             if (_mute == value) return;
             _mute = value;
-            RefreshDevice();
         }
     }
 
-    /// <summary>Distance within which the sound is heard at full volume (sounds are not placed in 3D yet).</summary>
-    public float MinDistance { get; set; } = 1f;
+    public AudioGroup Group { get; set; } = AudioGroup.Effects;
+
+    /// <summary>Heard from where its object stands: attenuated by distance and panned to its side of the listener.</summary>
+    public bool Spatial { get; set; }
+
+    /// <summary>Distance within which a spatial source is heard at full volume.</summary>
+    public float MinDistance
+    {
+        get => _minDistance;
+        set => _minDistance = float.IsNaN(value) ? 1f : Math.Max(value, 0.01f);
+    }
+
+    /// <summary>Distance beyond which a spatial source grows no quieter.</summary>
+    public float MaxDistance
+    {
+        get => _maxDistance;
+        set => _maxDistance = float.IsNaN(value) ? 500f : Math.Max(value, 0.01f);
+    }
 
     /// <summary>Starts the clip each time the source becomes active and enabled.</summary>
     public bool PlayOnAwake { get; set; }
@@ -89,7 +113,7 @@ public sealed class AudioSource : Component
     public bool IsPlaying => _playing;
 
     /// <summary>Seconds into the clip; 0 when stopped.</summary>
-    public new float Time => _time;
+    public new float Time => _playing && _clip is not null ? (float)(Position / _clip.SampleRate) : 0f;
 
     /// <summary>Volume as heard: 0 when muted.</summary>
     public float EffectiveVolume => _mute ? 0f : _volume;
@@ -98,7 +122,8 @@ public sealed class AudioSource : Component
     public void Play()
     {
         if (_clip is null || !IsAlive || !Enabled || !Entity.ActiveInHierarchy) return;
-        _time = 0f;
+        if (_playing) World.Audio.Cut(this);
+        Position = 0;
         _playing = true;
         World.Audio.Started(this);
     }
@@ -106,8 +131,9 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         if (!_playing) return;
+        World.Audio.Cut(this);
         _playing = false;
-        _time = 0f;
+        Position = 0;
         World.Audio.Stopped(this);
     }
 
@@ -124,24 +150,10 @@ public sealed class AudioSource : Component
         World.Audio.Destroyed(this);
     }
 
-    /// <summary>Advances the clock; false once a non-looping clip has ended.</summary>
-    internal bool Advance(float realDelta)
+    /// <summary>The mix reached the end of a clip that does not loop.</summary>
+    internal void Ended()
     {
-        var length = _clip!.Length;
-        _time += realDelta * _pitch;
-        if (_time < length) return true;
-        if (_loop && length > 0f)
-        {
-            _time %= length;
-            return true;
-        }
         _playing = false;
-        _time = 0f;
-        return false;
-    }
-
-    private void RefreshDevice()
-    {
-        if (_playing) World.Audio.Changed(this);
+        Position = 0;
     }
 }

@@ -1,21 +1,17 @@
 namespace DeepStrike.Engine.Audio;
 
 /// <summary>
-/// Where sound goes. The audio system keeps every source's clock itself and tells the device only
-/// about starts, stops and changed settings, so a device never decides whether a source is playing.
+/// Where the mix goes. The audio system mixes every source itself, frame by frame, and hands the
+/// device finished blocks; a device never decides what plays or how loud.
 /// </summary>
 public interface IAudioDevice : IDisposable
 {
     string Name { get; }
 
-    /// <summary>Plays the source's clip from its start, replacing whatever that source was playing.</summary>
-    void Start(AudioSource source);
-
-    void Stop(AudioSource source);
-
-    /// <summary>Volume, mute, pitch or loop of a playing source changed.</summary>
-    void Refresh(AudioSource source);
-
-    /// <summary>The source was destroyed (and already stopped): free whatever the device holds for it.</summary>
-    void Release(AudioSource source);
+    /// <summary>
+    /// One block of the mix, in the order it is to be heard: interleaved stereo frames (left, right)
+    /// at <see cref="AudioSystem.OutputRate"/>, each sample within -1..1. The span is reused for the
+    /// next block, so a device copies what it keeps.
+    /// </summary>
+    void Submit(ReadOnlySpan<float> frames);
 }

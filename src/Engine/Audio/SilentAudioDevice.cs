@@ -1,6 +1,6 @@
 namespace DeepStrike.Engine.Audio;
 
-/// <summary>Plays nothing; used headless and on machines without a sound card.</summary>
+/// <summary>Drops the mix; used headless and on machines without a sound card. The mix is made all the same.</summary>
 public sealed class SilentAudioDevice : IAudioDevice
 {
     public static readonly SilentAudioDevice Instance = new();
@@ -9,13 +9,7 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public string Name => "silent";
 
-    public void Start(AudioSource source) { }
-
-    public void Stop(AudioSource source) { }
-
-    public void Refresh(AudioSource source) { }
-
-    public void Release(AudioSource source) { }
+    public void Submit(ReadOnlySpan<float> frames) { }
 
     public void Dispose() { }
 }

@@ -5,10 +5,26 @@ namespace DeepStrike.Engine.Audio;
 /// <summary>The RIFF/WAVE container with 16-bit PCM data: just enough to load and save clips.</summary>
 internal static class WavFile
 {
-    // Far longer than any sound the game uses; protects against a header that claims gigabytes.
-    private const int MaxDataBytes = 64 * 1024 * 1024;
+    // Far longer than any sound the game uses and some twenty minutes of recorded mix; protects
+    // against a header that claims gigabytes.
+    private const int MaxDataBytes = 256 * 1024 * 1024;
 
     public static AudioClip Read(Stream stream, string name)
+    {
+        var (rate, channels) = ReadChannels(stream, name);
+        var frames = channels[0].Length;
+        var samples = new float[frames];
+        for (var f = 0; f < frames; f++)
+        {
+            var sum = 0f;
+            for (var c = 0; c < channels.Length; c++) sum += channels[c][f];
+            samples[f] = sum / channels.Length;
+        }
+        return new AudioClip(name, samples, rate);
+    }
+
+    /// <summary>Every channel of a 16-bit PCM WAV file, as floats in -1..1.</summary>
+    public static (int SampleRate, float[][] Channels) ReadChannels(Stream stream, string name)
     {
         try
         {
@@ -20,7 +36,7 @@ internal static class WavFile
         }
     }
 
-    private static AudioClip ReadChunks(Stream stream, string name)
+    private static (int, float[][]) ReadChunks(Stream stream, string name)
     {
         using var reader = new BinaryReader(stream, System.Text.Encoding.ASCII, leaveOpen: true);
         if (ReadTag(reader) != "RIFF") throw Bad(name, "it is not a RIFF file");
@@ -57,16 +73,13 @@ internal static class WavFile
                 if (size > MaxDataBytes) throw Bad(name, "its data chunk is too large");
                 var bytes = reader.ReadBytes((int)size);
                 var frames = bytes.Length / (2 * channels);
-                var samples = new float[frames];
+                var result = new float[channels][];
+                for (var c = 0; c < channels; c++) result[c] = new float[frames];
                 var span = bytes.AsSpan();
                 for (var f = 0; f < frames; f++)
-                {
-                    var sum = 0f;
                     for (var c = 0; c < channels; c++)
-                        sum += BinaryPrimitives.ReadInt16LittleEndian(span.Slice((f * channels + c) * 2, 2)) / 32768f;
-                    samples[f] = sum / channels;
-                }
-                return new AudioClip(name, samples, sampleRate);
+                        result[c][f] = BinaryPrimitives.ReadInt16LittleEndian(span.Slice((f * channels + c) * 2, 2)) / 32768f;
+                return (sampleRate, result);
             }
             else
             {
@@ -78,22 +91,29 @@ internal static class WavFile
     public static void Write(Stream stream, AudioClip clip)
     {
         var samples = clip.Samples;
-        var dataBytes = samples.Length * 2;
+        WriteHeader(stream, 1, clip.SampleRate, samples.Length * 2);
         using var w = new BinaryWriter(stream, System.Text.Encoding.ASCII, leaveOpen: true);
-        w.Write("RIFF"u8);
-        w.Write(36 + dataBytes);
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
-        w.Write(16);
-        w.Write((ushort)1);
-        w.Write((ushort)1);
-        w.Write(clip.SampleRate);
-        w.Write(clip.SampleRate * 2);
-        w.Write((ushort)2);
-        w.Write((ushort)16);
-        w.Write("data"u8);
-        w.Write(dataBytes);
         for (var i = 0; i < samples.Length; i++) w.Write(ToPcm16(samples[i]));
+    }
+
+    /// <summary>The 44-byte header of a 16-bit PCM file with <paramref name="dataBytes"/> of samples after it.</summary>
+    public static void WriteHeader(Stream stream, int channels, int sampleRate, int dataBytes)
+    {
+        Span<byte> h = stackalloc byte[44];
+        "RIFF"u8.CopyTo(h);
+        BinaryPrimitives.WriteInt32LittleEndian(h[4..], 36 + dataBytes);
+        "WAVE"u8.CopyTo(h[8..]);
+        "fmt "u8.CopyTo(h[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(h[16..], 16);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[20..], 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[22..], (ushort)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(h[24..], sampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(h[28..], sampleRate * channels * 2);
+        BinaryPrimitives.WriteUInt16LittleEndian(h[32..], (ushort)(channels * 2));
+        BinaryPrimitives.WriteUInt16LittleEndian(h[34..], 16);
+        "data"u8.CopyTo(h[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(h[40..], dataBytes);
+        stream.Write(h);
     }
 
     public static short ToPcm16(float sample)

@@ -68,6 +68,9 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         Deactivated += (_, _) => _world.SetApplicationPaused(true);
     }
 
+    /// <summary>Why the screenshot could not be written, in one line; null when it was or none was asked for.</summary>
+    public string? ScreenshotError { get; private set; }
+
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn => _framesDrawn;
 
@@ -177,7 +180,17 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
             rgba[i * 4 + 2] = c.B;
             rgba[i * 4 + 3] = 255; // the window is opaque whatever alpha the passes left behind
         }
-        PngEncoder.Write(path, rgba, w, h);
+        try
+        {
+            PngEncoder.Write(path, rgba, w, h);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The path was checked at start-up; a disk that filled up since is reported, not a crash.
+            ScreenshotError = $"Cannot write the screenshot {path}: {ex.Message}";
+            _world.Log.Error(ScreenshotError);
+            return;
+        }
         _world.Log.Info($"Screenshot {w}x{h} written to {path} after {_framesDrawn} frames.");
     }
 

@@ -301,8 +301,8 @@ internal sealed class Renderer3D : IDisposable
         var e = _effect;
         e.View = ToXna(view * s_flipZ);
         e.Projection = ToXna(s_flipZ * proj);
-        e.FogEnabled = render.FogEnabled;
-        if (render.FogEnabled)
+        e.FogEnabled = render.FogEnabled && cam.UseFog;
+        if (e.FogEnabled)
         {
             render.GetLinearFogRange(out var fogStart, out var fogEnd);
             e.FogStart = fogStart;
@@ -627,7 +627,7 @@ internal sealed class Renderer3D : IDisposable
             AppendParticles(em);
         }
         FlushParticles();
-        if (render.FogEnabled) e.FogColor = _fogColor;
+        if (e.FogEnabled) e.FogColor = _fogColor;
     }
 
     private void AppendParticles(ParticleEmitter em)

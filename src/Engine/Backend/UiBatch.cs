@@ -19,9 +19,11 @@ internal sealed class UiBatch : IDisposable
     private readonly GraphicsDevice _device;
     private readonly SpriteBatch _batch;
     private readonly BasicEffect _effect;
-    private readonly VertexPositionColorTexture[] _fanVertices = new VertexPositionColorTexture[ImageFill.MaxRadialPoints];
-    private readonly short[] _fanIndices = new short[(ImageFill.MaxRadialPoints - 2) * 3];
-    private readonly NVector2[] _fanPoints = new NVector2[ImageFill.MaxRadialPoints];
+    private const int MaxFanPoints = ImageFill.EllipseSegments + 2;
+
+    private readonly VertexPositionColorTexture[] _fanVertices = new VertexPositionColorTexture[MaxFanPoints];
+    private readonly short[] _fanIndices = new short[(MaxFanPoints - 2) * 3];
+    private readonly NVector2[] _fanPoints = new NVector2[MaxFanPoints];
     private Matrix _toViewport = Matrix.Identity;
     private SamplerState _sampler = SamplerState.LinearClamp;
     private bool _open;
@@ -33,7 +35,7 @@ internal sealed class UiBatch : IDisposable
         _effect = new BasicEffect(device) { TextureEnabled = true, VertexColorEnabled = true, LightingEnabled = false };
         White = new Texture2D(device, 1, 1);
         White.SetData(new[] { XnaColor.White });
-        for (var i = 0; i < ImageFill.MaxRadialPoints - 2; i++)
+        for (var i = 0; i < MaxFanPoints - 2; i++)
         {
             _fanIndices[i * 3] = 0;
             _fanIndices[i * 3 + 1] = (short)(i + 1);
@@ -147,7 +149,15 @@ internal sealed class UiBatch : IDisposable
     /// </summary>
     public void DrawRadial(Texture2D texture, in NMatrix3x2 toScreen, RectF local, XnaColor color, float amount, FillOrigin origin, bool clockwise)
     {
-        var n = ImageFill.RadialFan(amount, origin, clockwise, _fanPoints);
+        DrawFan(texture, toScreen, local, color, ImageFill.RadialFan(amount, origin, clockwise, _fanPoints));
+    }
+
+    /// <summary>The ellipse inscribed in <paramref name="local"/>, textured with the whole texture.</summary>
+    public void DrawEllipse(Texture2D texture, in NMatrix3x2 toScreen, RectF local, XnaColor color) =>
+        DrawFan(texture, toScreen, local, color, ImageFill.EllipseFan(_fanPoints));
+
+    private void DrawFan(Texture2D texture, in NMatrix3x2 toScreen, RectF local, XnaColor color, int n)
+    {
         if (n < 3) return;
         for (var i = 0; i < n; i++)
         {

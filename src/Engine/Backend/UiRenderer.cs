@@ -47,6 +47,7 @@ internal sealed class UiRenderer : IDisposable
         {
             var items = ui.Items;
             for (var i = 0; i < items.Count; i++) DrawItem(items[i], screen);
+            DrawFocusFrame(ui, world.Time.RealTime);
             _painter.SetScreen(width, height);
             world.Gui(_painter);
         }
@@ -79,12 +80,43 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>A gold frame round the focused control, gently pulsing, drawn over everything.</summary>
+    private void DrawFocusFrame(UiSystem ui, float realTime)
+    {
+        if (!ui.FocusVisible || ui.Focused is not { } focus) return;
+        var items = ui.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Rect != focus.Rect) continue;
+            var r = item.LocalRect;
+            const float gap = 5f, width = 4f;
+            var pulse = 0.75f + 0.25f * MathF.Sin(realTime * 6f);
+            var c = UiBatch.ToXna(new DeepStrike.Engine.Rendering.Color(1f, 0.82f, 0.25f, pulse));
+            var x0 = r.X - gap - width;
+            var y0 = r.Y - gap - width;
+            var w = r.Width + 2f * (gap + width);
+            var h = r.Height + 2f * (gap + width);
+            _batch.UseSampler(true);
+            _batch.DrawQuad(_batch.White, null, item.ToScreen, new RectF(x0, y0, w, width), c);
+            _batch.DrawQuad(_batch.White, null, item.ToScreen, new RectF(x0, y0 + h - width, w, width), c);
+            _batch.DrawQuad(_batch.White, null, item.ToScreen, new RectF(x0, y0 + width, width, h - 2f * width), c);
+            _batch.DrawQuad(_batch.White, null, item.ToScreen, new RectF(x0 + w - width, y0 + width, width, h - 2f * width), c);
+            return;
+        }
+    }
+
     private void DrawImage(Image image, in UiDrawItem item, XnaColor color)
     {
         var local = image.GetDrawRect(item.LocalRect);
         var sprite = image.Sprite;
         var texture = sprite is null ? _batch.White : GpuTextures.Get(_device, sprite);
         _batch.UseSampler(sprite?.Smooth ?? true);
+        if (image.ClipToEllipse)
+        {
+            _batch.DrawEllipse(texture, item.ToScreen, local, color);
+            return;
+        }
         var amount = image.FillAmount;
         var method = amount >= 1f ? FillMethod.None : image.FillMethod;
         switch (method)

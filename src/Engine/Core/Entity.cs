@@ -44,6 +44,7 @@ public sealed class Entity : EngineObject
             if ((uint)value > 31) throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
             if (_layer == value) return;
             _layer = value;
+            World.Physics.EntityLayerChanged(this);
             LayerChanged?.Invoke(this);
         }
     }

@@ -46,6 +46,8 @@ public sealed class SceneManager
         var name = _pending;
         _pending = null;
         _world.DestroySceneEntities();
+        // Whoever paused or slowed the old scene has gone with it.
+        _world.Time.ClearScaleRequests();
         ActiveScene = name;
         _world.Lifecycle.BeginBuild();
         try

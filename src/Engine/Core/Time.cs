@@ -11,6 +11,16 @@ public sealed class Time
 
     private float _timeScale = 1f;
 
+    // Who slows or stops the clock, and by how much. The clock runs at the lowest scale asked for,
+    // so a resume (one owner letting go) never cancels another owner's slow motion.
+    private readonly List<ScaleRequest> _scaleRequests = new(4);
+
+    private struct ScaleRequest
+    {
+        public object Owner;
+        public float Scale;
+    }
+
     /// <summary>Scaled game time since launch, in seconds.</summary>
     public float Now { get; private set; }
 
@@ -34,11 +44,77 @@ public sealed class Time
 
     public bool InFixedStep { get; internal set; }
 
-    /// <summary>0 stops game time: countdowns, waits, delayed calls, tweens and physics stand still.</summary>
-    public float TimeScale
+    /// <summary>
+    /// 0 stops game time: countdowns, waits, delayed calls, tweens and physics stand still.
+    /// Nobody writes it: it is the lowest scale any owner asks for through <see cref="RequestScale"/>
+    /// (1 when nobody asks).
+    /// </summary>
+    public float TimeScale => _timeScale;
+
+    /// <summary>How many owners currently slow or stop the clock.</summary>
+    public int ScaleRequestCount => _scaleRequests.Count;
+
+    /// <summary>
+    /// <paramref name="owner"/> asks the clock to run at <paramref name="scale"/> (0 stops it) until it
+    /// calls <see cref="ReleaseScale"/>; asking again replaces its own earlier request. A component
+    /// owner that is destroyed lets go by itself at the next frame; a scene load clears every request.
+    /// </summary>
+    public void RequestScale(object owner, float scale)
     {
-        get => _timeScale;
-        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+        ArgumentNullException.ThrowIfNull(owner);
+        if (scale < 0f || float.IsNaN(scale)) scale = 0f;
+        for (var i = 0; i < _scaleRequests.Count; i++)
+        {
+            if (!ReferenceEquals(_scaleRequests[i].Owner, owner)) continue;
+            _scaleRequests[i] = new ScaleRequest { Owner = owner, Scale = scale };
+            Recompute();
+            return;
+        }
+        _scaleRequests.Add(new ScaleRequest { Owner = owner, Scale = scale });
+        Recompute();
+    }
+
+    /// <summary>Takes back <paramref name="owner"/>'s request; nothing happens if it has none.</summary>
+    public void ReleaseScale(object owner)
+    {
+        for (var i = _scaleRequests.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(_scaleRequests[i].Owner, owner)) _scaleRequests.RemoveAt(i);
+        Recompute();
+    }
+
+    /// <summary>The scale <paramref name="owner"/> asked for, or null when it asks for none.</summary>
+    public float? RequestedScale(object owner)
+    {
+        for (var i = 0; i < _scaleRequests.Count; i++)
+            if (ReferenceEquals(_scaleRequests[i].Owner, owner)) return _scaleRequests[i].Scale;
+        return null;
+    }
+
+    /// <summary>Forgets every request: the clock runs at 1 again. A scene load does this.</summary>
+    public void ClearScaleRequests()
+    {
+        _scaleRequests.Clear();
+        _timeScale = 1f;
+    }
+
+    private void Recompute()
+    {
+        var scale = 1f;
+        for (var i = 0; i < _scaleRequests.Count; i++) scale = MathF.Min(scale, _scaleRequests[i].Scale);
+        _timeScale = scale;
+    }
+
+    // A destroyed component cannot release what it asked for (its delayed calls died with it).
+    private void DropDeadOwners()
+    {
+        var dropped = false;
+        for (var i = _scaleRequests.Count - 1; i >= 0; i--)
+        {
+            if (_scaleRequests[i].Owner is not EngineObject { IsAlive: false }) continue;
+            _scaleRequests.RemoveAt(i);
+            dropped = true;
+        }
+        if (dropped) Recompute();
     }
 
     internal float FrameDelta { get; private set; }
@@ -46,6 +122,7 @@ public sealed class Time
     internal void BeginFrame(float realDelta)
     {
         if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
+        if (_scaleRequests.Count > 0) DropDeadOwners();
         var unscaled = MathF.Min(realDelta, MaxDeltaTime);
         UnscaledDeltaTime = unscaled;
         RealTime += unscaled;

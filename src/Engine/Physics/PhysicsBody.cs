@@ -30,6 +30,22 @@ internal sealed class PhysicsBody
 
     public bool IsStatic => Owner is null;
 
+    /// <summary>Turns the continuous sweep on only when the rigid body asks for it and has a solid
+    /// collider: a body made only of triggers never reaches the solver, so a sweep would find
+    /// nothing it could use.</summary>
+    public void UpdateSweep()
+    {
+        var wanted = Owner is { ContinuousCollision: true } && HasSolidCollider();
+        if (Jitter.EnableCcd != wanted) Jitter.EnableCcd = wanted;
+    }
+
+    private bool HasSolidCollider()
+    {
+        for (var i = 0; i < Colliders.Count; i++)
+            if (!Colliders[i].IsTrigger) return true;
+        return false;
+    }
+
     public readonly List<Collider> Colliders = new(1);
 
     /// <summary>Slot in the world's list of moving or static bodies, for O(1) removal.</summary>

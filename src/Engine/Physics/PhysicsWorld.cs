@@ -44,6 +44,9 @@ public sealed class PhysicsWorld : IDisposable
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly Action _onFrameEnded;
+    private readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> _treeFilter;
+    private Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>? _shapesOfABody;
+    private bool _treeFilterDirty;
     private JWorld? _jitter;
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private int _rayMask;
@@ -63,6 +66,7 @@ public sealed class PhysicsWorld : IDisposable
         _rayPost = RayResultAccepts;
         _poses = new PoseSync(this, _moving, _nested, _statics);
         _onFrameEnded = _poses.RestoreTruePoses;
+        _treeFilter = TreeAccepts;
     }
 
     /// <summary>Acceleration of every body that uses gravity.</summary>
@@ -82,6 +86,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Bodies the simulation holds, parked ones of disabled components included.</summary>
     internal int SimulationBodyCount => _jitter is null || _disposed ? 0 : _jitter.RigidBodies.Count;
 
+    /// <summary>The simulation itself, for the benchmark that steps the same bodies without the bridge.</summary>
+    internal JWorld? Simulation => _disposed ? null : _jitter;
+
     /// <summary>Trigger overlaps currently in progress.</summary>
     public int TriggerPairCount => _triggerTracker.PairCount;
 
@@ -92,6 +99,9 @@ public sealed class PhysicsWorld : IDisposable
     {
         CheckLayer(layerA);
         CheckLayer(layerB);
+        if (GetIgnoreLayerCollision(layerA, layerB) == ignore) return;
+        // The pair set was built with the old rules: it is built again before the next step.
+        _treeFilterDirty = _jitter is not null;
         if (ignore)
         {
             _ignoredLayers[layerA] |= 1u << layerB;
@@ -112,6 +122,60 @@ public sealed class PhysicsWorld : IDisposable
     }
 
     internal bool LayersCollide(int layerA, int layerB) => (_ignoredLayers[layerA] & (1u << layerB)) == 0;
+
+    /// <summary>An entity moved to another layer: if it has colliders in the simulation, the pair set
+    /// is built again with its new layer before the next step.</summary>
+    internal void EntityLayerChanged(Entity entity)
+    {
+        if (_jitter is null || _treeFilterDirty || _disposed) return;
+        var components = entity.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Collider { Body: not null })
+            {
+                _treeFilterDirty = true;
+                return;
+            }
+    }
+
+    /// <summary>
+    /// The tree's filter, asked once whenever two shapes' tree boxes begin to overlap: it decides
+    /// what enters Jitter's pair set. Shapes of one body, layers switched off against each other
+    /// and pairs of two static bodies stay out; a pair with a trigger goes to the trigger tracker
+    /// instead, so triggers never weigh on the broad phase or the solver.
+    /// </summary>
+    private bool TreeAccepts(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (!_shapesOfABody!(proxyA, proxyB)) return false;
+        var a = OwnerOf(proxyA);
+        var b = OwnerOf(proxyB);
+        if (a is null || b is null) return true;
+        if (!LayersCollide(a.Entity.Layer, b.Entity.Layer)) return false;
+        if (!a.IsTrigger && !b.IsTrigger) return true;
+        if (a.Body is { IsStatic: false } || b.Body is { IsStatic: false })
+            _triggerTracker.Discover((RigidBodyShape)proxyA, (RigidBodyShape)proxyB, a, b);
+        return false;
+    }
+
+    private void RefilterPairs()
+    {
+        _treeFilterDirty = false;
+        if (_jitter is null) return;
+        _triggerTracker.ClearCandidates();
+        // Setting the filter makes the tree build its pair set again, handing every trigger pair over anew.
+        _jitter.DynamicTree.Filter = _treeFilter;
+        // Contacts already made stay until they break, and a resting body sleeps on them: they are
+        // dropped and found again from the new pair set, the body awake to fall if nothing holds it.
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var j = _moving[i].Jitter;
+            if (j.Contacts.Count == 0) continue;
+            j.ClearContactCache();
+            j.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Trigger pairs near enough to be tested each step.</summary>
+    internal int TriggerCandidateCount => _triggerTracker.CandidateCount;
 
     private static void CheckLayer(int layer)
     {
@@ -234,19 +298,31 @@ public sealed class PhysicsWorld : IDisposable
 
     // --- the step ---------------------------------------------------------------------------------
 
+    /// <summary>Time spent in physics steps so far (the bridge, the simulation and the trigger pass),
+    /// in <see cref="System.Diagnostics.Stopwatch"/> ticks.</summary>
+    public long StepTicks { get; private set; }
+
     internal void Step(float dt)
     {
         if (_disposed || !(dt > 0f)) return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepCore(dt);
+        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
+    }
+
+    private void StepCore(float dt)
+    {
         Flush();
         var jitter = _jitter;
         if (jitter is null) return;
+        if (_treeFilterDirty) RefilterPairs();
         var stamp = ++_stepStamp;
         _events.BeginStep();
         _poses.BeforeStep(dt, stamp);
         // One thread: contact callbacks then run on the game's thread, and results repeat run to run.
         jitter.Step(dt, multiThread: false);
         _poses.AfterStep();
-        _triggerTracker.Update(jitter, _triggers, this, _events, stamp);
+        _triggerTracker.Update(jitter, this, _events, stamp);
     }
 
     internal void DispatchEvents()
@@ -368,8 +444,10 @@ public sealed class PhysicsWorld : IDisposable
         var w = new JWorld
         {
             Gravity = _gravity,
-            BroadPhaseFilter = new PairFilter(this),
+            BroadPhaseFilter = new PairFilter(),
         };
+        _shapesOfABody = w.DynamicTree.Filter;
+        w.DynamicTree.Filter = _treeFilter;
         _jitter = w;
         _world.FrameEnded += _onFrameEnded;
         return w;

@@ -315,6 +315,8 @@ internal sealed class PoseSync
     public static void ApplyMass(PhysicsBody b)
     {
         b.MassDirty = false;
+        // The colliders changed: whether the body is worth sweeping may have changed with them.
+        b.UpdateSweep();
         var rb = b.Owner!;
         try
         {

@@ -121,7 +121,7 @@ public sealed class Rigidbody : Component
         set
         {
             _continuous = value;
-            if (Body is not null) Body.Jitter.EnableCcd = value;
+            Body?.UpdateSweep();
         }
     }
 
@@ -300,7 +300,8 @@ public sealed class Rigidbody : Component
     {
         j.MotionType = _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         j.AffectedByGravity = _useGravity;
-        j.EnableCcd = _continuous;
+        // The sweep follows the colliders (see PhysicsBody.UpdateSweep): off until a solid one joins.
+        j.EnableCcd = false;
         j.AllowedMotion = ToMotionAxes(_constraints);
         if (!_isKinematic)
         {

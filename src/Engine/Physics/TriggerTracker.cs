@@ -1,17 +1,20 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
 
 namespace DeepStrike.Engine.Physics;
 
 /// <summary>
 /// Finds which colliders overlap a trigger after each step and reports overlaps beginning and
-/// ending. Triggers never reach Jitter's contact solver (the pair filter drops them), and Jitter
-/// tests no pair of two non-dynamic bodies, so overlaps are tested here for every trigger against
-/// what its bounds touch. A pair whose bodies are both asleep or static keeps its state untested:
-/// nothing about it can change until one of them moves.
+/// ending. Trigger shapes are kept out of Jitter's pair set: the tree hands every new pair it finds
+/// to <see cref="PhysicsWorld"/>'s tree filter, which passes a pair that involves a trigger on to
+/// <see cref="Discover"/> and refuses it to Jitter. Such a candidate stays here while the two
+/// shapes' enlarged tree boxes overlap (as Jitter keeps its own pairs) and the tree finds it again
+/// once they meet anew, so each step costs in proportion to the triggers that are near something,
+/// not to the number of triggers. A pair whose bodies are both asleep or static keeps its state
+/// untested: nothing about it can change until one of them moves.
 /// </summary>
 internal sealed class TriggerTracker
 {
@@ -22,60 +25,78 @@ internal sealed class TriggerTracker
         public int Stamp;
     }
 
+    private struct Candidate
+    {
+        public RigidBodyShape Trigger;
+        public RigidBodyShape Other;
+        public Collider TriggerCollider;
+        public Collider OtherCollider;
+        public (ulong, ulong) Key;
+    }
+
     private readonly Dictionary<long, Pair> _pairs = new(64);
     private readonly List<long> _ended = new(16);
-    private readonly List<IDynamicTreeProxy> _candidates = new(64);
+    private readonly List<Candidate> _candidates = new(64);
+    private readonly Dictionary<(ulong, ulong), int> _candidateIndex = new(64);
 
     public int PairCount => _pairs.Count;
 
-    public void Update(JWorld jitter, List<Collider> triggers, PhysicsWorld physics, ContactEvents events, int stamp)
-    {
-        var tree = jitter.DynamicTree;
-        for (var i = 0; i < triggers.Count; i++)
-        {
-            var trigger = triggers[i];
-            var body = trigger.Body;
-            if (body is null) continue;
-            var live = body.IsLive(stamp);
-            var shapes = trigger.Shapes;
-            for (var s = 0; s < shapes.Count; s++)
-            {
-                var shape = shapes[s];
-                var box = shape.WorldBoundingBox;
-                _candidates.Clear();
-                tree.Query(_candidates, in box);
-                for (var k = 0; k < _candidates.Count; k++)
-                {
-                    var proxy = _candidates[k];
-                    var other = PhysicsWorld.OwnerOf(proxy);
-                    if (other is null || other == trigger) continue;
-                    var otherBody = other.Body;
-                    if (otherBody is null || otherBody == body) continue;
-                    if (body.IsStatic && otherBody.IsStatic) continue;
-                    if (!physics.LayersCollide(trigger.Entity.Layer, other.Entity.Layer)) continue;
+    /// <summary>Shape pairs near enough to be tested, with a trigger among them.</summary>
+    public int CandidateCount => _candidates.Count;
 
-                    var key = Key(trigger, other);
-                    ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
-                    var known = !System.Runtime.CompilerServices.Unsafe.IsNullRef(ref pair);
-                    if (known && pair.Stamp == stamp) continue;
-                    if (!live && !otherBody.IsLive(stamp))
-                    {
-                        if (known) pair.Stamp = stamp;
-                        continue;
-                    }
-                    if (!Overlaps(shape, (RigidBodyShape)proxy)) continue;
-                    if (known)
-                    {
-                        pair.Stamp = stamp;
-                        continue;
-                    }
-                    var (a, b) = trigger.Id < other.Id ? (trigger, other) : (other, trigger);
-                    _pairs.Add(key, new Pair { A = a, B = b, Stamp = stamp });
-                    events.AddTrigger(PhysicsEventKind.TriggerEnter, a, b);
-                }
+    /// <summary>Records a pair the tree found whose boxes began to overlap; one of them is a trigger.</summary>
+    public void Discover(RigidBodyShape a, RigidBodyShape b, Collider ca, Collider cb)
+    {
+        var key = a.ShapeId < b.ShapeId ? (a.ShapeId, b.ShapeId) : (b.ShapeId, a.ShapeId);
+        ref var index = ref CollectionsMarshal.GetValueRefOrAddDefault(_candidateIndex, key, out var exists);
+        if (exists) return;
+        index = _candidates.Count;
+        var (trigger, other, tc, oc) = ca.IsTrigger ? (a, b, ca, cb) : (b, a, cb, ca);
+        _candidates.Add(new Candidate { Trigger = trigger, Other = other, TriggerCollider = tc, OtherCollider = oc, Key = key });
+    }
+
+    public void Update(JWorld jitter, PhysicsWorld physics, ContactEvents events, int stamp)
+    {
+        var nodes = jitter.DynamicTree.Nodes;
+        for (var i = _candidates.Count - 1; i >= 0; i--)
+        {
+            var c = _candidates[i];
+            var trigger = c.TriggerCollider;
+            var other = c.OtherCollider;
+            var body = trigger.Body;
+            var otherBody = other.Body;
+            var ptrA = ((IDynamicTreeProxy)c.Trigger).NodePtr;
+            var ptrB = ((IDynamicTreeProxy)c.Other).NodePtr;
+            // Gone from the simulation, or the two have drifted apart in the tree: the tree will hand
+            // the pair over again if they ever come near once more.
+            if (body is null || otherBody is null || ptrA < 0 || ptrB < 0 || c.Trigger.RigidBody is null || c.Other.RigidBody is null
+                || TreeBox.Disjoint(in nodes[ptrA].ExpandedBox, in nodes[ptrB].ExpandedBox))
+            {
+                RemoveCandidate(i);
+                continue;
             }
+            if (body == otherBody || (body.IsStatic && otherBody.IsStatic)) continue;
+            if (!physics.LayersCollide(trigger.Entity.Layer, other.Entity.Layer)) continue;
+
+            var key = Key(trigger, other);
+            ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_pairs, key);
+            var known = !Unsafe.IsNullRef(ref pair);
+            if (known && pair.Stamp == stamp) continue;
+            if (!body.IsLive(stamp) && !otherBody.IsLive(stamp))
+            {
+                if (known) pair.Stamp = stamp;
+                continue;
+            }
+            if (!Overlaps(c.Trigger, c.Other)) continue;
+            if (known)
+            {
+                pair.Stamp = stamp;
+                continue;
+            }
+            var (a, b) = trigger.Id < other.Id ? (trigger, other) : (other, trigger);
+            _pairs.Add(key, new Pair { A = a, B = b, Stamp = stamp });
+            events.AddTrigger(PhysicsEventKind.TriggerEnter, a, b);
         }
-        _candidates.Clear();
 
         _ended.Clear();
         foreach (var entry in _pairs)
@@ -88,9 +109,15 @@ internal sealed class TriggerTracker
         _ended.Clear();
     }
 
-    /// <summary>Ends every overlap of a collider that leaves the simulation, reporting the exits.</summary>
+    /// <summary>Ends every overlap of a collider that leaves the simulation, reporting the exits, and
+    /// drops its candidates.</summary>
     public void Forget(Collider collider, ContactEvents events)
     {
+        for (var i = _candidates.Count - 1; i >= 0; i--)
+        {
+            var c = _candidates[i];
+            if (c.TriggerCollider == collider || c.OtherCollider == collider) RemoveCandidate(i);
+        }
         if (_pairs.Count == 0) return;
         _ended.Clear();
         foreach (var entry in _pairs)
@@ -103,7 +130,31 @@ internal sealed class TriggerTracker
         _ended.Clear();
     }
 
-    public void Clear() => _pairs.Clear();
+    /// <summary>Forgets every candidate; the tree is about to hand them all over again.</summary>
+    public void ClearCandidates()
+    {
+        _candidates.Clear();
+        _candidateIndex.Clear();
+    }
+
+    public void Clear()
+    {
+        _pairs.Clear();
+        ClearCandidates();
+    }
+
+    private void RemoveCandidate(int index)
+    {
+        var last = _candidates.Count - 1;
+        _candidateIndex.Remove(_candidates[index].Key);
+        if (index != last)
+        {
+            var moved = _candidates[last];
+            _candidates[index] = moved;
+            _candidateIndex[moved.Key] = index;
+        }
+        _candidates.RemoveAt(last);
+    }
 
     private static long Key(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;

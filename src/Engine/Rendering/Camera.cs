@@ -69,6 +69,9 @@ public sealed class Camera : Component
 
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Color;
 
+    /// <summary>Whether the scene's fog applies to this camera's picture (a map seen from high above wants none).</summary>
+    public bool UseFog { get; set; } = true;
+
     public Color ClearColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 
     /// <summary>When set, the camera draws into this texture instead of the screen.</summary>

@@ -300,11 +300,12 @@ public sealed class Scheduler
         _routines.RemoveAll(s_routineDone);
 
         var dt = time.DeltaTime;
+        var realDt = time.UnscaledDeltaTime;
         n = _tweens.Count;
         for (var i = 0; i < n; i++)
         {
             var t = _tweens[i];
-            if (!t.IsDone) Advance(t, dt);
+            if (!t.IsDone) Advance(t, t.Unscaled ? realDt : dt);
         }
         for (var i = _tweens.Count - 1; i >= 0; i--)
         {

@@ -24,6 +24,9 @@ public sealed class Tween
     public EaseType Ease { get; private set; } = EaseType.OutQuad;
     public bool IsDone { get; internal set; }
 
+    /// <summary>Runs on real time, so it moves while the clock is stopped (a pop-up over a paused game).</summary>
+    public bool Unscaled { get; internal set; }
+
     internal Vector3 From3, To3;
     internal float From, To;
     internal bool FromCaptured;
@@ -45,6 +48,7 @@ public sealed class Tween
         Delay = 0f;
         Ease = EaseType.OutQuad;
         IsDone = false;
+        Unscaled = false;
         FromCaptured = false;
         Elapsed = 0f;
         UpdateAction = null;

@@ -27,6 +27,13 @@ public readonly struct TweenHandle
 
     public TweenHandle SetEase(EaseType ease) { Live?.SetEase(ease); return this; }
 
+    /// <summary>Moves on real time instead of game time: it runs on while the clock is stopped.</summary>
+    public TweenHandle SetUnscaled(bool unscaled = true)
+    {
+        if (Live is { } t) t.Unscaled = unscaled;
+        return this;
+    }
+
     public TweenHandle OnUpdate(Action<float> onUpdate)
     {
         if (Live is { } t) t.UpdateAction = onUpdate;

@@ -88,6 +88,8 @@ public sealed class Prefs
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // A half-written temporary file only takes room on a full disk; the save file itself is untouched.
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             // Logged once per failing write, not once per frame while the disk stays full.
             if (!_retryOnNextWrite) _log.Error($"Saving preferences failed: {ex.Message}");
             _retryOnNextWrite = true;
@@ -104,65 +106,154 @@ public sealed class Prefs
         return sb.ToString();
     }
 
+    /// <summary>A save file larger than this is not a save file of this game; it is kept aside unread.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
     private void Load()
     {
-        if (_path is null || !File.Exists(_path)) return;
-        string text;
+        if (_path is null) return;
+        var kind = FileKind.Of(_path);
+        if (kind == FileKind.Kind.Missing) return;
+        if (kind != FileKind.Kind.RegularFile)
+        {
+            // Never opened: a FIFO would wait for a writer for ever, a device never ends. Nothing is
+            // saved over it either, so whatever it is stays as it is.
+            _log.Error($"The save file {_path} is {FileKind.Describe(kind)}, not a save file; it is left alone and this run's progress is not saved.");
+            _path = null;
+            return;
+        }
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(_path, new UTF8Encoding(false, true));
+            using var fs = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (fs.Length > MaxFileBytes)
+            {
+                SetAside($"is {fs.Length} bytes, larger than any save file");
+                return;
+            }
+            bytes = new byte[fs.Length];
+            fs.ReadExactly(bytes);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             SetAside($"cannot be read ({ex.Message})");
             return;
         }
         var ints = new Dictionary<string, int>(StringComparer.Ordinal);
         var strings = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (!Parse(text, ints, strings))
-        {
-            SetAside("is corrupt");
-            return;
-        }
+        var faults = new List<string>();
+        Parse(bytes, ints, strings, faults);
         foreach (var (k, v) in ints) _ints[k] = v;
         foreach (var (k, v) in strings) _strings[k] = v;
+        if (faults.Count == 0) return;
+
+        var name = Path.GetFileName(_path);
+        foreach (var fault in faults) _log.Error($"The save file {name}, {fault}");
+        var kept = ints.Count + strings.Count;
+        if (kept == 0)
+        {
+            SetAside($"has nothing this game can read ({faults.Count} bad {(faults.Count == 1 ? "line" : "lines")})");
+            return;
+        }
+        // The original goes aside as it was; what could be read is written back at once, so the
+        // next start reads a clean file and does not set the same faults aside again.
+        if (!SetAside($"had {faults.Count} bad {(faults.Count == 1 ? "line" : "lines")}", $"the {kept} other keys were kept")) return;
+        _dirty = true;
+        Flush();
     }
 
-    internal static bool Parse(string text, Dictionary<string, int> ints, Dictionary<string, string> strings)
+    /// <summary>
+    /// Reads a save file. Line ends may be LF or CRLF and a byte-order mark may lead. A bad line
+    /// (a broken escape, a number out of range, invalid UTF-8, an unknown kind) drops its own key
+    /// only; each fault is described with its line number in <paramref name="faults"/>.
+    /// </summary>
+    internal static void Parse(ReadOnlySpan<byte> bytes, Dictionary<string, int> ints, Dictionary<string, string> strings, List<string> faults)
     {
-        var lines = text.Split('\n');
-        if (lines.Length < 2 || lines[0] != Header) return false;
+        if (bytes.StartsWith(s_bom)) bytes = bytes[s_bom.Length..];
+        var lineNo = 0;
         var ended = false;
-        for (var i = 1; i < lines.Length; i++)
+        var afterEnd = 0;
+        while (bytes.Length > 0)
         {
-            var line = lines[i];
+            lineNo++;
+            var nl = bytes.IndexOf((byte)'\n');
+            var raw = nl < 0 ? bytes : bytes[..nl];
+            bytes = nl < 0 ? default : bytes[(nl + 1)..];
+            if (raw.Length > 0 && raw[^1] == (byte)'\r') raw = raw[..^1];
+            string line;
+            try
+            {
+                line = s_strictUtf8.GetString(raw);
+            }
+            catch (DecoderFallbackException)
+            {
+                faults.Add($"line {lineNo}: not valid UTF-8; the line was dropped.");
+                continue;
+            }
+            if (lineNo == 1)
+            {
+                if (line == Header) continue;
+                faults.Add($"line 1: not the header \"{Header}\"; the line was dropped.");
+                // Read on: the lines below may still be keys, and so may this one.
+                if (line.IndexOf('\t') < 0) continue;
+            }
+            if (line.Length == 0) continue;
             if (ended)
             {
-                if (line.Length != 0) return false;
+                afterEnd++;
                 continue;
             }
             if (line == "end") { ended = true; continue; }
-            var parts = line.Split('\t');
-            if (parts.Length != 3) return false;
-            var key = Unescape(parts[1]);
-            if (key is null) return false;
-            if (parts[0] == "i")
-            {
-                if (!int.TryParse(parts[2], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var v)) return false;
-                ints[key] = v;
-            }
-            else if (parts[0] == "s")
-            {
-                var v = Unescape(parts[2]);
-                if (v is null) return false;
-                strings[key] = v;
-            }
-            else return false;
+            ParseLine(line, lineNo, ints, strings, faults);
         }
-        return ended;
+        if (afterEnd > 0) faults.Add($"{afterEnd} {(afterEnd == 1 ? "line" : "lines")} after the end line were dropped.");
+        if (!ended && lineNo > 0) faults.Add($"line {lineNo}: the file ends before its end line (it was cut short); what came before was kept.");
+        if (lineNo == 0) faults.Add("the file is empty.");
     }
 
-    private void SetAside(string why)
+    private static void ParseLine(string line, int lineNo, Dictionary<string, int> ints, Dictionary<string, string> strings, List<string> faults)
+    {
+        var parts = line.Split('\t');
+        if (parts.Length != 3)
+        {
+            faults.Add($"line {lineNo}: not a key line (kind, key and value apart by tabs); the line was dropped.");
+            return;
+        }
+        var key = Unescape(parts[1]);
+        if (key is null)
+        {
+            faults.Add($"line {lineNo}: a bad escape in the key \"{parts[1]}\"; that key was dropped.");
+            return;
+        }
+        if (parts[0] == "i")
+        {
+            if (!int.TryParse(parts[2], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var v))
+            {
+                faults.Add($"line {lineNo}: '{key}' holds \"{parts[2]}\", not a whole number from {int.MinValue} to {int.MaxValue}; that key was dropped.");
+                return;
+            }
+            strings.Remove(key);
+            ints[key] = v;
+        }
+        else if (parts[0] == "s")
+        {
+            var v = Unescape(parts[2]);
+            if (v is null)
+            {
+                faults.Add($"line {lineNo}: a bad escape in the value of '{key}'; that key was dropped.");
+                return;
+            }
+            ints.Remove(key);
+            strings[key] = v;
+        }
+        else faults.Add($"line {lineNo}: '{key}' has the unknown kind \"{parts[0]}\"; that key was dropped.");
+    }
+
+    private static readonly byte[] s_bom = [0xEF, 0xBB, 0xBF];
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>Moves the save file aside under a new name; false (and no saving this run) when it cannot be moved.</summary>
+    private bool SetAside(string why, string outcome = "the game starts fresh")
     {
         var stamp = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
         try
@@ -172,14 +263,16 @@ public sealed class Prefs
             var aside = stamp;
             for (var n = 2; File.Exists(aside); n++) aside = $"{stamp}-{n}";
             File.Move(_path!, aside, overwrite: false);
-            _log.Error($"The save file {why}; it was kept as {Path.GetFileName(aside)} and the game starts fresh.");
+            _log.Error($"The save file {why}; it was kept as {Path.GetFileName(aside)} and {outcome}.");
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The file stays where it is, so nothing may be written over it: this run keeps its
             // preferences in memory only.
-            _log.Error($"The save file {why} and could not be set aside ({ex.Message}); the game starts fresh and does not save this run.");
+            _log.Error($"The save file {why} and could not be set aside ({ex.Message}); {outcome} and this run is not saved.");
             _path = null;
+            return false;
         }
     }
 

@@ -20,6 +20,9 @@ public sealed class Button : Selectable
     /// <summary>A game-pad button that presses it the same way.</summary>
     public PadButton? PadHotkey { get; set; }
 
+    /// <summary>Escape and pad B click this button (the screen's or the pop-up's way back).</summary>
+    public bool IsBack { get; set; }
+
     /// <summary>Presses it from code: down, up and click as a pointer tap would.</summary>
     public void SimulateClick()
     {
@@ -27,6 +30,8 @@ public sealed class Button : Selectable
         KeyPressed();
         KeyReleased(click: true);
     }
+
+    internal override void Submit() => SimulateClick();
 
     protected override void OnPressBegan() => PointerDown?.Invoke();
 
@@ -44,7 +49,7 @@ public sealed class Button : Selectable
         if (!hasKey && pad is null) return;
         var held = (hasKey && input.GetKey(Hotkey)) || (pad is { } p && input.GetPadButton(p));
         var down = (hasKey && input.GetKeyDown(Hotkey)) || (pad is { } q && input.GetPadButtonDown(q));
-        if (!Accepts || Rect.GetScreenRect() is { Width: <= 0f } or { Height: <= 0f })
+        if (!Accepts || Blocked || Rect.GetScreenRect() is { Width: <= 0f } or { Height: <= 0f })
         {
             // Hidden (scaled to nothing) or switched off: a held hotkey lets go without a click.
             KeyReleased();

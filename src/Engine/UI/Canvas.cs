@@ -30,6 +30,9 @@ public sealed class Canvas : Component
 
     public int SortOrder { get; set; }
 
+    /// <summary>False keeps the keyboard and pad focus off this canvas' controls (a play HUD, where arrows steer).</summary>
+    public bool Navigation { get; set; } = true;
+
     /// <summary>Screen pixels per canvas unit for the current window.</summary>
     public float ScaleFactor => ComputeScale(World.Input.Ui.ScreenSize);
 

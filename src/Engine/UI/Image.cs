@@ -29,6 +29,12 @@ public sealed class Image : UiGraphic
         set => _fillAmount = float.IsNaN(value) ? 0f : MathUtil.Clamp01(value);
     }
 
+    /// <summary>
+    /// Shows only the ellipse inscribed in the rectangle, the sprite mapped over the whole of it: a
+    /// round window onto a square picture (the radar's map).
+    /// </summary>
+    public bool ClipToEllipse { get; set; }
+
     /// <summary>Keeps the sprite's width-to-height ratio, centred in the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 

@@ -70,6 +70,27 @@ public static class ImageFill
         return n;
     }
 
+    /// <summary>Points round the rim of an elliptical clip: enough that the edge reads as a curve at any HUD size.</summary>
+    public const int EllipseSegments = 64;
+
+    /// <summary>
+    /// A triangle fan of the ellipse inscribed in the unit square: <paramref name="points"/>[0] is the
+    /// centre, then <see cref="EllipseSegments"/> + 1 rim points counter-clockwise from +x, the last
+    /// closing on the first. Returns the point count.
+    /// </summary>
+    public static int EllipseFan(Span<Vector2> points)
+    {
+        var n = EllipseSegments + 2;
+        if (points.Length < n) throw new ArgumentException($"Room for {n} points is needed.", nameof(points));
+        points[0] = new Vector2(0.5f, 0.5f);
+        for (var i = 0; i <= EllipseSegments; i++)
+        {
+            var a = i * (MathF.PI * 2f / EllipseSegments);
+            points[i + 1] = new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.5f + 0.5f * MathF.Sin(a));
+        }
+        return n;
+    }
+
     /// <summary>Where a ray from the centre at this angle leaves the unit square.</summary>
     public static Vector2 EdgePoint(float degrees)
     {

@@ -50,6 +50,15 @@ public abstract class Selectable : Component
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>True (the default): arrows, Tab and the D-pad can put the focus on this control.</summary>
+    public bool Navigable { get; set; } = true;
+
+    /// <summary>The control has the keyboard and pad focus.</summary>
+    public bool IsFocused => ReferenceEquals(World.Ui.Focused, this);
+
+    /// <summary>Puts the keyboard and pad focus on this control.</summary>
+    public void Focus() => World.Ui.SetFocus(this);
+
     /// <summary>The mouse pointer is over the control.</summary>
     public bool IsHovered { get; private set; }
 
@@ -68,7 +77,8 @@ public abstract class Selectable : Component
 
     /// <summary>The tint the control gives its graphic now.</summary>
     public Color CurrentTint =>
-        !_interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HighlightedColor : NormalColor;
+        !_interactable ? DisabledColor : IsPressed ? PressedColor
+        : IsHovered || (IsFocused && World.Ui.FocusVisible) ? HighlightedColor : NormalColor;
 
     protected InputSystem Input => World.Input;
 
@@ -92,6 +102,15 @@ public abstract class Selectable : Component
     /// <summary>Called once per frame while enabled, after the pointers: for hotkeys.</summary>
     internal virtual void PollKeys(InputSystem input) { }
 
+    /// <summary>Enter, Space or pad A while focused; a button clicks.</summary>
+    internal virtual void Submit() { }
+
+    /// <summary>A focus key while focused; true when the control used it itself (a slider's Left / Right).</summary>
+    internal virtual bool Navigate(int dx, int dy) => false;
+
+    /// <summary>Set by the dispatch: a modal pop-up above takes the input, so this control gets none.</summary>
+    internal bool Blocked;
+
     protected override void OnEnable() => World.Input.Ui.Add(this);
 
     protected override void OnDisable() => World.Input.Ui.Remove(this);
@@ -100,6 +119,9 @@ public abstract class Selectable : Component
 
     /// <summary>Can take or keep a pointer: alive, shown, enabled and interactable.</summary>
     internal bool Accepts => IsAlive && IsActiveAndEnabled && _interactable;
+
+    /// <summary>Accepts, and no modal pop-up above takes the input.</summary>
+    internal bool AcceptsInput => Accepts && !Blocked;
 
     internal void PointerPressed(int pointerId, Vector2 screen)
     {

@@ -64,6 +64,20 @@ public sealed class Slider : Selectable
 
     protected override void OnPointerDrag(int pointerId, Vector2 screen, bool inside) => FollowPointer(screen);
 
+    /// <summary>How far one Left / Right moves the value when focused, as a share of the range.</summary>
+    public float KeyStep { get; set; } = 0.05f;
+
+    internal override bool Navigate(int dx, int dy)
+    {
+        var step = IsVertical ? dy : dx;
+        if (step == 0) return false;
+        if (Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) step = -step;
+        var range = _max - _min;
+        var delta = WholeNumbers ? MathF.Max(1f, MathF.Round(range * KeyStep)) : range * KeyStep;
+        Value = _value + step * delta;
+        return true;
+    }
+
     private void FollowPointer(Vector2 screen)
     {
         if (!Rect.ScreenToLocal(screen, out var local)) return;

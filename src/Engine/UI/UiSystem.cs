@@ -11,7 +11,7 @@ namespace DeepStrike.Engine.UI;
 /// Drawing order: canvases by sort order, then each canvas' tree depth first, parents before
 /// children, earlier siblings first; the last drawn is on top.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly World _world;
     private readonly InputSystem _input;
@@ -73,7 +73,9 @@ public sealed class UiSystem
         var i = FindHit(screen);
         if (i < 0) return null;
         var item = _items[i];
-        return item.Selectable ?? item.Rect.Entity.GetComponentInParent<Selectable>();
+        var s = item.Selectable ?? item.Rect.Entity.GetComponentInParent<Selectable>();
+        // Under an open modal pop-up nothing outside it can be pressed.
+        return s is not null && s.Blocked ? null : s;
     }
 
     public bool IsOverUi(Vector2 screen) => FindHit(screen) >= 0;
@@ -108,6 +110,7 @@ public sealed class UiSystem
     internal void Dispatch()
     {
         Layout();
+        MarkBlocked();
         var mouse = _input.MousePosition;
 
         for (var i = 0; i < _pendingRelease.Count; i++) Release(_pendingRelease[i], mouse);
@@ -117,7 +120,7 @@ public sealed class UiSystem
         for (var id = 0; id < _pressedBy.Length; id++)
         {
             var s = _pressedBy[id];
-            if (s is null || s.Accepts) continue;
+            if (s is null || s.AcceptsInput) continue;
             _pressedBy[id] = null;
             s.PointerReleased(id, mouse, click: false);
         }
@@ -166,14 +169,25 @@ public sealed class UiSystem
         }
 
         var hit = _input.MousePresent ? FindHit(mouse) : -1;
-        _input.PointerOverUi = hit >= 0;
+        // An open modal covers the game: a drag anywhere must not turn the camera.
+        _input.PointerOverUi = hit >= 0 || TopModal is not null;
         var hovered = hit < 0 ? null : _items[hit].Selectable ?? _items[hit].Rect.Entity.GetComponentInParent<Selectable>();
-        if (hovered is not null && !hovered.Accepts) hovered = null;
+        if (hovered is not null && !hovered.AcceptsInput) hovered = null;
         if (hovered != _hovered)
         {
             _hovered?.SetHovered(false);
             _hovered = hovered;
             _hovered?.SetHovered(true);
+        }
+
+        Navigate();
+        // Back may have closed a pop-up: the layer beneath takes the input from now on.
+        MarkBlocked();
+        // The focus moves into a pop-up that opened while the keyboard was in use.
+        if (FocusVisible && Focused is not { AcceptsInput: true, Navigable: true })
+        {
+            GatherNavigable();
+            _focused = _navigable.Count > 0 ? _navigable[0] : null;
         }
 
         // Handlers may switch controls on and off; walk a copy.

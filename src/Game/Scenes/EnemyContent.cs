@@ -1,4 +1,6 @@
+using System.Globalization;
 using DeepStrike.Engine.Navigation;
+using DeepStrike.Game.Data;
 using DeepStrike.Game.Enemies;
 using DeepStrike.Game.Hud;
 using DeepStrike.Game.Player;
@@ -34,19 +36,6 @@ public static class EnemyContent
 
     public const float ShipAngularDrag = 4f;
 
-    // Gunboat settings, as a level designer would set them on each ship.
-    public const int ShipDetectDistance = 120;
-    public const int ShipGunRange = 75;
-    public const int ShipReloadTime = 3;
-    public const float ShipBulletDamage = 4f;
-    public const float ShipShield = 1.5f;
-
-    // Shore battery settings.
-    public const int BatteryDetectDistance = 130;
-    public const int BatteryReloadTime = 4;
-    public const float BatteryMissileDamage = 10f;
-    public const int BatteryShield = 2;
-
     /// <summary>Called by the play scene builder after the vessels and before the HUD controls.</summary>
     public static void BuildEnemies(PlaySceneContext ctx)
     {
@@ -60,22 +49,21 @@ public static class EnemyContent
         world.CreateEntity("Navigation").AddComponent<NavSurface>().Grid = grid;
 
         var group = world.CreateEntity(EnemyScript.GroupName);
+        var catalog = EnemyCatalog.Default;
         int ships = 0, batteries = 0;
         foreach (var placed in layout.Enemies)
         {
-            if (placed.Kind == LevelLayoutEnemy.Emplacement)
-            {
-                var at = placed.Position;
-                at.Y = MathF.Max(at.Y, ctx.GroundHeight(at.X, at.Z));
-                BuildBattery(world, group, "Shore Battery " + (++batteries).ToString(System.Globalization.CultureInfo.InvariantCulture), at, placed.Heading, templates);
-            }
-            else
-            {
-                var at = placed.Position;
-                if (!grid.IsWalkable(at) && grid.FindNearestWalkable(at, 24, out var x, out var z)) at = grid.CellCenter(x, z, at.Y);
-                BuildShip(world, group, "Enemy Gunboat " + (++ships).ToString(System.Globalization.CultureInfo.InvariantCulture), at, placed.Heading, templates);
-            }
+            var kind = catalog.Find(placed.Kind)!;
+            var name = kind.IsMoving
+                ? "Enemy " + Label(placed.Kind) + " " + (++ships).ToString(CultureInfo.InvariantCulture)
+                : "Shore " + Label(placed.Kind) + " " + (++batteries).ToString(CultureInfo.InvariantCulture);
+            var enemy = LevelContentRegistry.EnemyBehaviours[kind.Behaviour!](ctx, group, name, placed, kind, templates);
+            var ship = enemy.GetComponent<EnemyScript>();
+            if (ship is not null) ship.kindName = placed.Kind;
+            var post = enemy.GetComponent<standingEnemyScript>();
+            if (post is not null) post.kindName = placed.Kind;
         }
+        ctx.NavGrid = grid;
 
         BuildHullDamage(ctx);
     }
@@ -103,9 +91,36 @@ public static class EnemyContent
         return grid;
     }
 
-    /// <summary>A gunboat: hull, swinging deck gun, funnel smoke, its navigation agent and its behaviour.</summary>
-    public static EnemyScript BuildShip(World world, Entity? parent, string name, Vector3 position, float heading, EnemyTemplates t)
+    private static string Label(string kind) => kind.Length == 0 ? kind : char.ToUpperInvariant(kind[0]) + kind[1..];
+
+    /// <summary>A ship of a moving kind, placed on the nearest open water.</summary>
+    internal static Entity BuildMovingKind(PlaySceneContext ctx, Entity group, string name, LevelLayoutEnemy placed, EnemyKind kind, EnemyTemplates t)
     {
+        var at = placed.Position;
+        var grid = ctx.NavGrid;
+        if (grid is not null && !grid.IsWalkable(at) && grid.FindNearestWalkable(at, 24, out var x, out var z)) at = grid.CellCenter(x, z, at.Y);
+        var threat = ctx.Layout?.Threat ?? new LevelLayoutThreat();
+        return BuildShip(ctx.World, group, name, at, placed.Heading, t, kind, threat).Entity;
+    }
+
+    /// <summary>An emplacement of a standing kind, set on the ground where it stands.</summary>
+    internal static Entity BuildStandingKind(PlaySceneContext ctx, Entity group, string name, LevelLayoutEnemy placed, EnemyKind kind, EnemyTemplates t)
+    {
+        var at = placed.Position;
+        at.Y = MathF.Max(at.Y, ctx.GroundHeight(at.X, at.Z));
+        var threat = ctx.Layout?.Threat ?? new LevelLayoutThreat();
+        return BuildBattery(ctx.World, group, name, at, placed.Heading, t, kind, threat).Entity;
+    }
+
+    /// <summary>A gunboat of the catalog's "gunboat" kind.</summary>
+    public static EnemyScript BuildShip(World world, Entity? parent, string name, Vector3 position, float heading, EnemyTemplates t) =>
+        BuildShip(world, parent, name, position, heading, t, EnemyCatalog.Default.Find(EnemyModelNames.Gunboat)!, new LevelLayoutThreat());
+
+    /// <summary>A ship: hull, swinging deck gun, funnel smoke, its navigation agent and its behaviour, with its kind's figures.</summary>
+    public static EnemyScript BuildShip(World world, Entity? parent, string name, Vector3 position, float heading, EnemyTemplates t, EnemyKind kind, LevelLayoutThreat threat)
+    {
+        var look = LevelContentRegistry.EnemyLooks[kind.Model!];
+        var k = look.Scale;
         var root = world.CreateEntity(name, parent);
         root.Tag = "Enemy";
         root.Layer = EnemyTemplates.EnemyLayer;
@@ -122,26 +137,26 @@ public static class EnemyContent
         body.Drag = ShipDrag;
         body.AngularDrag = ShipAngularDrag;
         var box = root.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, 0.4f, 0.2f);
-        box.Size = new Vector3(EnemyModels.ShipBeam, 3.6f, EnemyModels.ShipLength);
+        box.Center = new Vector3(0f, 0.4f, 0.2f) * k;
+        box.Size = new Vector3(EnemyModels.ShipBeam, 3.6f, EnemyModels.ShipLength) * k;
 
         var agent = root.AddComponent<NavAgent>();
-        agent.Speed = 8f;
+        agent.Speed = kind.Speed;
         agent.Acceleration = 3f;
         agent.AngularSpeed = 45f;
-        agent.StoppingDistance = 24f;
-        agent.Radius = 5f;
+        agent.StoppingDistance = 24f * MathF.Max(k, 1f);
+        agent.Radius = 5f * k;
         agent.RepathDistance = 4f;
 
-        Renderer(world, root, "Hull", EnemyModels.ShipMesh(), Vector3.Zero);
-        var mount = Renderer(world, root, "Gun Mount", EnemyModels.TurretMesh(), EnemyModels.TurretSeat);
+        Renderer(world, root, "Hull", EnemyModels.ShipMesh(), Vector3.Zero, look);
+        var mount = Renderer(world, root, "Gun Mount", EnemyModels.TurretMesh(), EnemyModels.TurretSeat * k, look);
         var muzzle = world.CreateEntity("Muzzle", mount);
         muzzle.Transform.LocalPosition = EnemyModels.TurretMuzzle;
         var flash = ParticlePresets.MuzzleFlash(muzzle.AddComponent<ParticleEmitter>());
         flash.PlayOnEnable = false;
 
         var funnel = world.CreateEntity("Funnel Smoke", root);
-        funnel.Transform.LocalPosition = new Vector3(0f, 4.9f, -3.85f);
+        funnel.Transform.LocalPosition = new Vector3(0f, 4.9f, -3.85f) * k;
         var fumes = ParticlePresets.Smoke(funnel.AddComponent<ParticleEmitter>());
         fumes.MaxParticles = 16;
         fumes.EmissionRate = 4f;
@@ -150,17 +165,18 @@ public static class EnemyContent
         fumes.EndSize = 2f;
         fumes.StartColor = new Color(0.3f, 0.3f, 0.32f, 0.5f);
 
-        var damageSmoke = DamageSmoke(world, root, new Vector3(0f, 2.4f, -1.5f));
+        var damageSmoke = DamageSmoke(world, root, new Vector3(0f, 2.4f, -1.5f) * k);
 
         var s = root.AddComponent<EnemyScript>();
         s.enemyBullet = t.Bullet;
         s.bulletRotationPoint = mount;
         s.bulletGemerationPoint = muzzle;
-        s.detectDistance = ShipDetectDistance;
-        s.gunBarrelDetectionDistance = ShipGunRange;
-        s.reloadTime = ShipReloadTime;
-        s.enemyShootingStrength = ShipBulletDamage;
-        s.enemySheild = ShipShield;
+        s.detectDistance = kind.DetectDistance;
+        s.gunBarrelDetectionDistance = kind.GunRange;
+        s.reloadTime = kind.ReloadTime;
+        s.enemyShootingStrength = kind.Damage!.Bullet * threat.Damage;
+        s.enemySheild = kind.Shield;
+        s.spread = kind.Spread * threat.Spread;
         s.greenBar = t.GreenBar;
         s.redBar = t.RedBar;
 
@@ -171,42 +187,52 @@ public static class EnemyContent
         return s;
     }
 
-    /// <summary>A shore battery: a sandbagged bunker with a fixed twin gun looking out over the water.</summary>
-    public static standingEnemyScript BuildBattery(World world, Entity? parent, string name, Vector3 position, float heading, EnemyTemplates t)
+    /// <summary>A shore battery of the catalog's "battery" kind.</summary>
+    public static standingEnemyScript BuildBattery(World world, Entity? parent, string name, Vector3 position, float heading, EnemyTemplates t) =>
+        BuildBattery(world, parent, name, position, heading, t, EnemyCatalog.Default.Find(EnemyModelNames.Battery)!, new LevelLayoutThreat());
+
+    /// <summary>An emplacement: a sandbagged bunker with a fixed gun looking out over the water, with its kind's figures.</summary>
+    public static standingEnemyScript BuildBattery(World world, Entity? parent, string name, Vector3 position, float heading, EnemyTemplates t, EnemyKind kind, LevelLayoutThreat threat)
     {
+        var look = LevelContentRegistry.EnemyLooks[kind.Model!];
+        var k = look.Scale;
         var root = world.CreateEntity(name, parent);
         root.Tag = "StandingEnemy";
         root.Layer = EnemyTemplates.EnemyLayer;
         root.Transform.Position = position;
         root.Transform.Rotation = MathUtil.FromEulerDegrees(0f, heading, 0f);
         var box = root.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, 1.8f, 0f);
-        box.Size = new Vector3(7f, 3.6f, 7f);
+        box.Center = new Vector3(0f, 1.8f, 0f) * k;
+        box.Size = new Vector3(7f, 3.6f, 7f) * k;
 
-        Renderer(world, root, "Bunker", EnemyModels.BatteryBaseMesh(), Vector3.Zero);
-        var gun = Renderer(world, root, "Gun", EnemyModels.BatteryGunMesh(), EnemyModels.BatteryGunSeat);
+        Renderer(world, root, "Bunker", EnemyModels.BatteryBaseMesh(), Vector3.Zero, look);
+        var gun = Renderer(world, root, "Gun", EnemyModels.BatteryGunMesh(), EnemyModels.BatteryGunSeat * k, look);
         // Laid a few degrees down onto the water it guards; it never turns.
         gun.Transform.LocalRotation = MathUtil.FromEulerDegrees(8f, 0f, 0f);
         var muzzle = world.CreateEntity("Muzzle", gun);
         muzzle.Transform.LocalPosition = EnemyModels.BatteryMuzzle;
 
-        var damageSmoke = DamageSmoke(world, root, new Vector3(0f, 3.2f, 0f));
+        var flash = ParticlePresets.MuzzleFlash(muzzle.AddComponent<ParticleEmitter>());
+        flash.PlayOnEnable = false;
+
+        var damageSmoke = DamageSmoke(world, root, new Vector3(0f, 3.2f, 0f) * k);
 
         var s = root.AddComponent<standingEnemyScript>();
         s.bulletGenerationPoint = muzzle;
-        s.enemyBullet = t.StandingBullet;
+        s.enemyBullet = t.StandingBulletFor(kind.Damage!.Bullet * threat.Damage);
         s.enemyMissile = t.StandingMissile;
         s.enemyMissileRotation = t.MissileRotation;
-        s.reloadTime = BatteryReloadTime;
-        s.detectDistance = BatteryDetectDistance;
-        s.enemyShootingStrength = BatteryMissileDamage;
-        s.enemySheild = BatteryShield;
+        s.reloadTime = kind.ReloadTime;
+        s.detectDistance = kind.DetectDistance;
+        s.enemyShootingStrength = kind.Damage.Missile * threat.Damage;
+        s.enemySheild = (int)kind.Shield;
         s.greenBar = t.GreenBar;
         s.redBar = t.RedBar;
 
         var fx = root.AddComponent<EnemyDamageEffects>();
         fx.damageSmoke = damageSmoke;
         fx.explosion = t.Explosion;
+        fx.muzzleFlash = flash;
         return s;
     }
 
@@ -248,13 +274,14 @@ public static class EnemyContent
         if (ctx.MainCamera is { } camera && camera.GetComponent<CameraShake>() is null) camera.AddComponent<CameraShake>();
     }
 
-    private static Entity Renderer(World world, Entity parent, string name, Mesh mesh, Vector3 localPosition)
+    private static Entity Renderer(World world, Entity parent, string name, Mesh mesh, Vector3 localPosition, LevelContentRegistry.EnemyLook look)
     {
         var e = world.CreateEntity(name, parent);
         e.Transform.LocalPosition = localPosition;
+        if (look.Scale != 1f) e.Transform.LocalScale = new Vector3(look.Scale);
         var r = e.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
-        r.Material = Models.VertexColour;
+        r.Material = look.Paint;
         return e;
     }
 

@@ -44,6 +44,22 @@ public sealed class EnemyTemplates
 
     public Template Bullet { get; }
     public Template StandingBullet { get; }
+
+    private readonly Dictionary<float, Template> _standingBullets = new();
+
+    /// <summary>A battery's bullet template carrying <paramref name="damage"/>; one template per damage value in a level.</summary>
+    public Template StandingBulletFor(float damage)
+    {
+        if (damage == StandingBulletDamage) return StandingBullet;
+        if (_standingBullets.TryGetValue(damage, out var t)) return t;
+        t = new Template(StandingBulletName, e =>
+        {
+            BuildStandingBullet(e);
+            e.GetComponent<EnemyBulletScript>()!.damageValue = damage;
+        });
+        _standingBullets[damage] = t;
+        return t;
+    }
     public Template StandingMissile { get; }
     public Template Explosion { get; }
 

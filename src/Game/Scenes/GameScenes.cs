@@ -12,5 +12,7 @@ public static class GameScenes
         world.Scenes.Register("LevelSelection", PlaceholderScenes.BuildLevelSelection);
         world.Scenes.Register("Loading", PlaceholderScenes.BuildLoading);
         PlayScene.Register(world);
+        // The frame-rate label lives for the whole run, in every scene.
+        Hud.FPSDisplay.Ensure(world);
     }
 }

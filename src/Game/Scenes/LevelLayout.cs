@@ -7,6 +7,9 @@ namespace DeepStrike.Game.Scenes;
 /// </summary>
 public sealed class LevelLayout
 {
+    /// <summary>The place, as the level is named on screen and in the log.</summary>
+    public string? Name { get; init; }
+
     /// <summary>Seconds allowed for the level.</summary>
     public int LevelTime { get; init; } = 150;
 
@@ -16,6 +19,10 @@ public sealed class LevelLayout
     public LevelLayoutBox Target { get; init; } = new() { Name = "Destination", Size = new Vector3(30f, 30f, 30f) };
 
     public LevelLayoutTerrain Terrain { get; init; } = new();
+
+    public LevelLayoutAtmosphere Atmosphere { get; init; } = new();
+
+    public LevelLayoutThreat Threat { get; init; } = new();
 
     public List<LevelLayoutBox> Rocks { get; init; } = new();
 

@@ -3,11 +3,8 @@ namespace DeepStrike.Game.Scenes;
 /// <summary>Where an enemy of the level stands; the enemy builder reads these.</summary>
 public sealed class LevelLayoutEnemy
 {
-    public const string Ship = "ship";
-    public const string Emplacement = "emplacement";
-
-    /// <summary>"ship" (a moving enemy) or "emplacement" (a standing one).</summary>
-    public string Kind { get; init; } = Ship;
+    /// <summary>A kind of the enemy catalog (enemies.json), e.g. "gunboat" or "battery".</summary>
+    public string Kind { get; init; } = "gunboat";
 
     public Vector3 Position { get; init; }
 

@@ -22,4 +22,19 @@ public sealed class LevelLayoutTerrain
 
     /// <summary>Half-width of the channel kept low along the route from start to target.</summary>
     public float ChannelWidth { get; init; } = 40f;
+
+    /// <summary>Width of one hill, world units: small for a broken reef floor, large for long swells.</summary>
+    public float HillScale { get; init; } = 85f;
+
+    /// <summary>Colour of the low sea floor.</summary>
+    public float[]? Floor { get; init; }
+
+    /// <summary>Colour of the higher ground.</summary>
+    public float[]? Upland { get; init; }
+
+    /// <summary>Colour of ground above the surface.</summary>
+    public float[]? Shore { get; init; }
+
+    /// <summary>Banks, reefs and islands on top of the hills.</summary>
+    public List<LevelLayoutMound>? Mounds { get; init; } = new();
 }

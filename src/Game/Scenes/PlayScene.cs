@@ -1,4 +1,5 @@
 using System.Globalization;
+using DeepStrike.Game.Data;
 using DeepStrike.Game.Enemies;
 using DeepStrike.Game.Hud;
 using DeepStrike.Game.Player;
@@ -26,32 +27,63 @@ public static class PlayScene
     /// <summary>Turn rate, radians a second, that full helm settles at (the angular drag is chosen per hull).</summary>
     public const float VesselTurnRate = 1.1f;
 
-    public static void Register(World world)
+    /// <summary>Reads the text of a level's layout; the game reads the files built into it, tests hand in their own.</summary>
+    public delegate string LayoutSource(int level);
+
+    public static void Register(World world, LayoutSource? source = null)
     {
+        var read = source ?? LevelLayoutLoader.ReadText;
         for (var level = 1; level <= LevelLayoutLoader.LevelCount; level++)
         {
             var n = level;
-            world.Scenes.Register(SceneName(n), w => Build(w, n));
+            world.Scenes.Register(SceneName(n), w => BuildOrRefuse(w, n, read));
         }
     }
 
     public static string SceneName(int level) => "Level" + level.ToString(CultureInfo.InvariantCulture);
 
-    public static PlaySceneContext Build(World world, int level)
+    /// <summary>
+    /// Builds a level from its checked layout. A layout or catalog the game cannot use starts no
+    /// level: the fault is logged with the file and field it names, and the game goes back to the
+    /// main menu.
+    /// </summary>
+    public static PlaySceneContext? BuildOrRefuse(World world, int level, LayoutSource read)
     {
-        var layout = LevelLayoutLoader.Load(level);
-        var ctx = new PlaySceneContext(world, level) { Layout = layout };
+        LevelLayout layout;
+        try
+        {
+            // The catalogs first: a level is never half built from a bad one.
+            _ = EnemyCatalog.Default;
+            _ = WeaponCatalog.Default;
+            layout = LevelLayoutLoader.Parse(read(level), LevelLayoutLoader.FileName(level));
+        }
+        catch (DataFileException ex)
+        {
+            world.Log.Error($"Level {level.ToString(CultureInfo.InvariantCulture)} cannot be played: {ex.Message}");
+            world.Scenes.Load(GameScenes.First);
+            return null;
+        }
+        return Build(world, level, layout);
+    }
 
-        SeaContent.BuildAtmosphere(world);
-        SeaContent.BuildSeaSurface(world);
+    public static PlaySceneContext Build(World world, int level) => Build(world, level, LevelLayoutLoader.Load(level));
+
+    public static PlaySceneContext Build(World world, int level, LevelLayout layout)
+    {
+        var ctx = new PlaySceneContext(world, level) { Layout = layout };
+        // Opened straight from the command line or a test, the run values still name this level.
+        GameEnums.iCurrentLevel = level;
+
+        SeaContent.BuildAtmosphere(world, layout);
+        SeaContent.BuildSeaSurface(world, layout);
         var terrain = SeaContent.BuildTerrain(world, layout, out var seaBed);
         terrain.AddComponent<MeshCollider>().Mesh = seaBed;
         ctx.Terrain = terrain;
 
-        var rockIndex = 0;
-        foreach (var rock in layout.Rocks) BuildRock(world, rock, rockIndex++);
-        foreach (var wall in layout.Walls) BuildWall(world, wall);
-        foreach (var item in layout.Floating) BuildFloating(world, item);
+        var index = 0;
+        foreach (var rock in layout.Rocks) LevelContentRegistry.RockShapes[rock.Shape](world, Place(world, rock.Name, rock.Position, rock.RotationQuaternion), rock, index++);
+        foreach (var wall in layout.Walls) LevelContentRegistry.WallShapes[wall.Shape](world, Place(world, wall.Name, wall.Position, wall.RotationQuaternion), wall, index++);
+        foreach (var item in layout.Floating) BuildFloating(world, item, index++);
         foreach (var zone in layout.StopTriggers) BuildStopTrigger(world, zone);
         foreach (var zone in layout.SelfDestructZones) BuildMinefield(world, zone);
         BuildTarget(world, layout.Target);
@@ -78,7 +110,7 @@ public static class PlayScene
         ctx.Vessels = vessels;
         ctx.VesselMotion = motion;
 
-        var (mainCamera, binocular) = BuildCameras(world, vessels[selected].Transform);
+        var (mainCamera, binocular) = BuildCameras(world, vessels[selected].Transform, layout);
         ctx.MainCamera = mainCamera;
         ctx.BinocularCamera = binocular;
         gm.cam2 = mainCamera;
@@ -88,50 +120,18 @@ public static class PlayScene
         var canvases = PlayHudBuilder.Build(world, gm, motion, layout.Target.Position, level, tutorial?.Delay ?? -1f);
         ctx.Hud = canvases.Hud;
         ctx.Panels = canvases.Panels;
+        ctx.MissileBanner = canvases.MissileBanner;
 
         for (var i = 0; i < VesselCount; i++) WeaponContent.BuildVesselWeapons(ctx, vessels[i], i);
         EnemyContent.BuildEnemies(ctx);
-        foreach (var s in layout.Scripted) BuildScripted(world, s, vessels[selected].Transform, canvases.MissileBanner);
+        foreach (var s in layout.Scripted) LevelContentRegistry.ScriptedKinds[s.Kind](ctx, s);
+        ctx.Radar = RadarBuilder.Build(ctx);
         WeaponContent.BuildCameras(ctx);
         WeaponContent.BuildWeaponHud(ctx, canvases.Hud);
         return ctx;
     }
 
     // --- scenery ---------------------------------------------------------------------------------
-
-    private static void BuildRock(World world, LevelLayoutBox rock, int index)
-    {
-        var root = Place(world, rock.Name, rock.Position, rock.RotationQuaternion);
-        var collider = root.AddComponent<BoxCollider>();
-        Mesh mesh;
-        switch (rock.Shape)
-        {
-            case "pillar":
-                mesh = Models.PillarMesh();
-                collider.Size = rock.Size * new Vector3(0.75f, 1f, 0.75f);
-                break;
-            case "spikes":
-                mesh = Models.SpikesMesh();
-                collider.Size = rock.Size * new Vector3(0.6f, 0.9f, 0.6f);
-                break;
-            case "box":
-                mesh = Models.WallMesh();
-                collider.Size = rock.Size;
-                break;
-            default:
-                mesh = Models.RockMesh(index);
-                collider.Size = rock.Size * 0.8f;
-                break;
-        }
-        Model(world, root, mesh, Models.VertexColour, rock.Size);
-    }
-
-    private static void BuildWall(World world, LevelLayoutBox wall)
-    {
-        var root = Place(world, wall.Name, wall.Position, wall.RotationQuaternion);
-        root.AddComponent<BoxCollider>().Size = wall.Size;
-        if (wall.Visible) Model(world, root, Models.WallMesh(), Models.VertexColour, wall.Size);
-    }
 
     /// <summary>
     /// Buoys and crates at the surface. The float script's force follows gravity (it pulls down
@@ -140,7 +140,7 @@ public static class PlayScene
     /// the band's top is pushed back up, and gravity brings it down onto the band again, where it
     /// bobs to rest on the surface.
     /// </summary>
-    private static void BuildFloating(World world, LevelLayoutBox item)
+    private static void BuildFloating(World world, LevelLayoutBox item, int index)
     {
         var root = Place(world, item.Name, item.Position, item.RotationQuaternion);
         var body = root.AddComponent<Rigidbody>();
@@ -153,7 +153,7 @@ public static class PlayScene
         floater.waterTreshold = 2f;
         floater.waterLevel = SeaContent.SurfaceHeight - floater.waterTreshold;
         floater.DownForce = -(body.Mass * 9.81f + 15f);
-        Model(world, root, item.Shape == "crate" ? Models.CrateMesh() : Models.BuoyMesh(), Models.VertexColour, item.Size);
+        LevelContentRegistry.FloatingShapes[item.Shape](world, root, item, index);
     }
 
     private static void BuildStopTrigger(World world, LevelLayoutBox zone)
@@ -279,7 +279,7 @@ public static class PlayScene
         return Math.Clamp(20f / inertia / VesselTurnRate, 0.6f, 6f);
     }
 
-    private static (Entity Main, Entity Binocular) BuildCameras(World world, Transform player)
+    private static (Entity Main, Entity Binocular) BuildCameras(World world, Transform player, LevelLayout layout)
     {
         var main = world.CreateEntity("Main Camera");
         main.Tag = Camera.MainCameraTag;
@@ -287,7 +287,7 @@ public static class PlayScene
         cam.FieldOfView = 60f;
         cam.Near = 0.5f;
         cam.Far = 1200f;
-        cam.ClearColor = SeaContent.Sky;
+        cam.ClearColor = SeaContent.SkyOf(layout);
         var follow = main.AddComponent<FollowCamera>();
         follow.target = player;
 
@@ -298,7 +298,7 @@ public static class PlayScene
         zoom.Near = 0.5f;
         zoom.Far = 1500f;
         zoom.Depth = 5f;
-        zoom.ClearColor = SeaContent.Sky;
+        zoom.ClearColor = SeaContent.SkyOf(layout);
         var ahead = bino.AddComponent<FollowCamera>();
         ahead.target = player;
         ahead.distance = -2f;
@@ -316,48 +316,40 @@ public static class PlayScene
         return null;
     }
 
-    private static void BuildScripted(World world, LevelLayoutScripted s, Transform player, Entity missileBanner)
+    internal static void BuildDecoy(PlaySceneContext ctx, LevelLayoutScripted s)
     {
-        switch (s.Kind)
-        {
-            case LevelLayoutScripted.Sentry:
-                BuildSentry(world, s, player, missileBanner);
-                break;
-            case LevelLayoutScripted.Decoy:
-            {
-                var root = Place(world, s.Name, s.Position, MathUtil.FromEulerDegrees(0f, s.Heading, 8f));
-                var box = root.AddComponent<BoxCollider>();
-                box.Size = s.Size;
-                box.IsTrigger = true;
-                Model(world, root, Models.WreckMesh(), Models.VertexColour, new Vector3(s.Size.Z));
-                var fire = world.CreateEntity("Fire", root);
-                ParticlePresets.Smoke(fire.AddComponent<ParticleEmitter>());
-                fire.SetActive(false);
-                root.AddComponent<AISubmarineEnemy>().Fire = fire;
-                break;
-            }
-            case LevelLayoutScripted.Reveal:
-            {
-                var root = Place(world, s.Name, s.Position, Quaternion.Identity);
-                var box = root.AddComponent<BoxCollider>();
-                box.Size = s.Size;
-                box.IsTrigger = true;
-                var boat = Place(world, "Patrol Boat", s.RevealPosition, MathUtil.FromEulerDegrees(0f, s.Heading, 0f));
-                Model(world, boat, Models.PatrolBoatMesh(), Models.VertexColour, new Vector3(14f));
-                boat.SetActive(false);
-                root.AddComponent<OnDestroyNewEnemy>().Enemy2 = boat;
-                break;
-            }
-            case LevelLayoutScripted.ThrottleHint:
-            {
-                var root = Place(world, s.Name, s.Position, Quaternion.Identity);
-                var box = root.AddComponent<BoxCollider>();
-                box.Size = s.Size;
-                box.IsTrigger = true;
-                root.AddComponent<PlayHudHintZone>();
-                break;
-            }
-        }
+        var world = ctx.World;
+        var root = Place(world, s.Name, s.Position, MathUtil.FromEulerDegrees(0f, s.Heading, 8f));
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = s.Size;
+        box.IsTrigger = true;
+        Model(world, root, Models.WreckMesh(), Models.VertexColour, new Vector3(s.Size.Z));
+        var fire = world.CreateEntity("Fire", root);
+        ParticlePresets.Smoke(fire.AddComponent<ParticleEmitter>());
+        fire.SetActive(false);
+        root.AddComponent<AISubmarineEnemy>().Fire = fire;
+    }
+
+    internal static void BuildReveal(PlaySceneContext ctx, LevelLayoutScripted s)
+    {
+        var world = ctx.World;
+        var root = Place(world, s.Name, s.Position, Quaternion.Identity);
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = s.Size;
+        box.IsTrigger = true;
+        var boat = Place(world, "Patrol Boat", s.RevealPosition, MathUtil.FromEulerDegrees(0f, s.Heading, 0f));
+        Model(world, boat, Models.PatrolBoatMesh(), Models.VertexColour, new Vector3(14f));
+        boat.SetActive(false);
+        root.AddComponent<OnDestroyNewEnemy>().Enemy2 = boat;
+    }
+
+    internal static void BuildThrottleHint(PlaySceneContext ctx, LevelLayoutScripted s)
+    {
+        var root = Place(ctx.World, s.Name, s.Position, Quaternion.Identity);
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = s.Size;
+        box.IsTrigger = true;
+        root.AddComponent<PlayHudHintZone>();
     }
 
     /// <summary>
@@ -366,8 +358,11 @@ public static class PlayScene
     /// hide, so the opening and the return to normal leave the player's view alone; the moment
     /// itself (time scale 0.1 with the "missile launched" banner) is kept.
     /// </summary>
-    private static void BuildSentry(World world, LevelLayoutScripted s, Transform player, Entity missileBanner)
+    internal static void BuildSentry(PlaySceneContext ctx, LevelLayoutScripted s)
     {
+        var world = ctx.World;
+        var player = ctx.Vessels[ctx.SelectedVessel].Transform;
+        var missileBanner = ctx.MissileBanner;
         var root = Place(world, s.Name, s.Position, MathUtil.FromEulerDegrees(0f, s.Heading, 0f));
         Model(world, root, Models.HunterMesh(), Models.VertexColour, new Vector3(7f));
         var canon = world.CreateEntity("Canon", root);
@@ -434,7 +429,7 @@ public static class PlayScene
     }
 
     /// <summary>A child that draws a unit-size mesh scaled to <paramref name="size"/>; colliders stay on the unscaled parent.</summary>
-    private static Entity Model(World world, Entity parent, Mesh mesh, Material material, Vector3 size)
+    internal static Entity Model(World world, Entity parent, Mesh mesh, Material material, Vector3 size)
     {
         var model = world.CreateEntity("Model", parent);
         model.Transform.LocalScale = size;

@@ -47,6 +47,14 @@ public sealed class PlaySceneContext
     /// <summary>The canvas of the pause and result panels, drawn above <see cref="Hud"/>.</summary>
     public Entity? Panels { get; set; }
 
+    /// <summary>The radar, its map camera and the chart.</summary>
+    public Hud.RadarBuilder.Parts? Radar { get; set; }
+    /// <summary>The open water the level's ships sail on.</summary>
+    public DeepStrike.Engine.Navigation.NavGrid? NavGrid { get; set; }
+
+    /// <summary>The banner the hunter's slow-motion moment shows.</summary>
+    public Entity? MissileBanner { get; set; }
+
     /// <summary>The level's layout data (time, start, target, obstacles, enemies).</summary>
     public LevelLayout? Layout { get; set; }
 

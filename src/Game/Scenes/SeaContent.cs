@@ -29,14 +29,29 @@ public static class SeaContent
     {
         var t = layout.Terrain;
         var half = t.Size * 0.5f;
-        var hills = Fbm(x / 85f, z / 85f, t.Seed);
+        var hills = Fbm(x / t.HillScale, z / t.HillScale, t.Seed);
         // The route stays clear: no hills within the channel, full hills well outside it.
         var route = DistanceToSegment(new Vector2(x, z), Flat(layout.Start.Position), Flat(layout.Target.Position));
         var open = SmoothStep(t.ChannelWidth * 0.5f, t.ChannelWidth * 1.6f, route);
         var h = t.BaseHeight + t.HillHeight * hills * (0.25f + 0.75f * open);
         var edge = half - MathF.Max(MathF.Abs(x), MathF.Abs(z));
         var rim = SmoothStep(60f, 22f, edge);
-        return h + (t.BaseHeight + t.RimHeight - h) * rim;
+        h += (t.BaseHeight + t.RimHeight - h) * rim;
+        var mounds = t.Mounds;
+        if (mounds is not null)
+            for (var i = 0; i < mounds.Count; i++)
+            {
+                var m = mounds[i];
+                var dx = x - m.Position.X;
+                var dz = z - m.Position.Z;
+                var d2 = dx * dx + dz * dz;
+                var r2 = m.Radius * m.Radius;
+                if (d2 >= r2) continue;
+                // A smooth dome: full height at the centre, flat where it meets the floor.
+                var k = 1f - d2 / r2;
+                h += m.Height * k * k;
+            }
+        return h;
     }
 
     /// <summary>Builds the entity "Terrain": the sea bed mesh, drawn with sand and rock colours.</summary>
@@ -52,16 +67,16 @@ public static class SeaContent
             heights[ix, iz] = HeightAt(layout, -half + ix * cell, -half + iz * cell);
         var field = Primitives.HeightField(heights, cell, "Sea Bed");
         var colors = new Color[field.Positions.Length];
-        var sand = new Color(0.76f, 0.7f, 0.52f);
-        var silt = new Color(0.42f, 0.44f, 0.36f);
-        var grass = new Color(0.32f, 0.5f, 0.26f);
+        var sand = LevelLayoutAtmosphere.ToColor(t.Floor, new Color(0.76f, 0.7f, 0.52f));
+        var silt = LevelLayoutAtmosphere.ToColor(t.Upland, new Color(0.42f, 0.44f, 0.36f));
+        var grass = LevelLayoutAtmosphere.ToColor(t.Shore, new Color(0.32f, 0.5f, 0.26f));
         var stone = new Color(0.5f, 0.47f, 0.44f);
         for (var i = 0; i < colors.Length; i++)
         {
             var p = field.Positions[i];
             var steep = 1f - field.Normals[i].Y;
             var c = Color.Lerp(sand, silt, MathUtil.Clamp01((p.Y - t.BaseHeight) / (t.HillHeight + 1f)));
-            if (p.Y > SurfaceHeight - 1.5f) c = Color.Lerp(new Color(0.86f, 0.8f, 0.6f), grass, MathUtil.Clamp01((p.Y - SurfaceHeight) / 3f));
+            if (p.Y > SurfaceHeight - 1.5f) c = Color.Lerp(Color.Lerp(sand, Color.White, 0.2f), grass, MathUtil.Clamp01((p.Y - SurfaceHeight) / 3f));
             colors[i] = Color.Lerp(c, stone, MathUtil.Clamp01(steep * 2.5f));
         }
         mesh = new Mesh("Sea Bed", field.Positions, field.Normals, field.Uvs, field.Indices, colors);
@@ -82,7 +97,7 @@ public static class SeaContent
     /// from both sides so it reads as water from above and as a bright lid from below. Its ripple
     /// texture drifts slowly.
     /// </summary>
-    public static Entity BuildSeaSurface(World world)
+    public static Entity BuildSeaSurface(World world, LevelLayout layout)
     {
         var sea = world.CreateEntity("Sea Surface");
         var water = Layers.NameToLayer("Water");
@@ -90,7 +105,7 @@ public static class SeaContent
         sea.Transform.Position = new Vector3(0f, SurfaceHeight, 0f);
         var r = sea.AddComponent<MeshRenderer>();
         r.Mesh = Primitives.PlaneGrid(40, 40, SurfaceSize, SurfaceSize);
-        var material = new Material("Sea", new Color(0.62f, 0.9f, 0.95f, 0.62f))
+        var material = new Material("Sea", LevelLayoutAtmosphere.ToColor(layout.Atmosphere.Water, new Color(0.62f, 0.9f, 0.95f, 0.62f)))
         {
             Texture = WaterTexture,
             TextureScale = new Vector2(60f, 60f),
@@ -104,21 +119,35 @@ public static class SeaContent
         return sea;
     }
 
-    /// <summary>The sun, the ambient light and the deep-water fog; the submarine switches the fog on and off.</summary>
-    public static Entity BuildAtmosphere(World world)
+    /// <summary>The colour behind everything: the level's sky.</summary>
+    public static Color SkyOf(LevelLayout layout) => LevelLayoutAtmosphere.ToColor(layout.Atmosphere.Sky, Sky);
+
+    /// <summary>
+    /// The sun, the ambient light and the fogs of the level: the deep-water fog the submarine
+    /// switches on under water, and the surface fog of misty places, which stays on above it.
+    /// </summary>
+    public static Entity BuildAtmosphere(World world, LevelLayout layout)
     {
+        var air = layout.Atmosphere;
         var render = world.Render;
-        render.FogColor = DeepWater;
+        render.FogColor = LevelLayoutAtmosphere.ToColor(air.DeepFog, DeepWater);
         render.FogMode = FogMode.Linear;
         render.FogStart = 8f;
-        render.FogEnd = 150f;
+        render.FogEnd = air.DeepFogEnd;
         render.FogEnabled = false;
-        render.AmbientColor = new Color(0.34f, 0.4f, 0.44f);
+        render.AmbientColor = LevelLayoutAtmosphere.ToColor(air.Ambient, new Color(0.34f, 0.4f, 0.44f));
         var sun = world.CreateEntity("Directional Light");
-        sun.Transform.Rotation = MathUtil.FromEulerDegrees(50f, -35f, 0f);
+        sun.Transform.Rotation = MathUtil.FromEulerDegrees(air.SunPitch, air.SunYaw, 0f);
         var light = sun.AddComponent<Light>();
-        light.Color = new Color(1f, 0.96f, 0.88f);
-        light.Intensity = 1.05f;
+        light.Color = LevelLayoutAtmosphere.ToColor(air.Sun, new Color(1f, 0.96f, 0.88f));
+        light.Intensity = air.SunIntensity;
+        var weather = sun.AddComponent<LevelWeather>();
+        weather.DeepFog = render.FogColor;
+        weather.DeepFogEnd = air.DeepFogEnd;
+        weather.HasSurfaceFog = air.SurfaceFog is not null;
+        weather.SurfaceFog = LevelLayoutAtmosphere.ToColor(air.SurfaceFog, Sky);
+        weather.SurfaceFogStart = air.SurfaceFogStart;
+        weather.SurfaceFogEnd = air.SurfaceFogEnd;
         return sun;
     }
 
@@ -185,6 +214,46 @@ public static class SeaContent
         var len2 = ab.LengthSquared();
         var t = len2 > 1e-6f ? MathUtil.Clamp01(Vector2.Dot(p - a, ab) / len2) : 0f;
         return Vector2.Distance(p, a + ab * t);
+    }
+
+    /// <summary>
+    /// Picks the fog for where the view is: the deep-water fog under the surface (the submarine
+    /// switches it on when it dives), and above it the level's surface fog when it has one. Runs
+    /// after the frame steps, so it settles what the frame is drawn with.
+    /// </summary>
+    public sealed class LevelWeather : Component
+    {
+        public Color DeepFog;
+        public float DeepFogEnd = 150f;
+        public bool HasSurfaceFog;
+        public Color SurfaceFog;
+        public float SurfaceFogStart;
+        public float SurfaceFogEnd;
+
+        protected override void OnLateUpdate()
+        {
+            var render = World.Render;
+            var sub = Player.SubmarineMovement.instance;
+            var under = EngineObject.Exists(sub) && sub!.Transform.Position.Y < SurfaceHeight - 0.01f;
+            if (under)
+            {
+                render.FogEnabled = true;
+                render.FogColor = DeepFog;
+                render.FogStart = 8f;
+                render.FogEnd = DeepFogEnd;
+            }
+            else if (HasSurfaceFog)
+            {
+                render.FogEnabled = true;
+                render.FogColor = SurfaceFog;
+                render.FogStart = SurfaceFogStart;
+                render.FogEnd = SurfaceFogEnd;
+            }
+            else
+            {
+                render.FogEnabled = false;
+            }
+        }
     }
 
     /// <summary>Slides the water texture a little each frame: the swell of the sea.</summary>

@@ -72,15 +72,15 @@ public static class Sounds
             var root = world.CreateEntity("SoundManager");
             manager = root.AddComponent<SoundManager>();
             manager.Bg = BackgroundSet();
-            manager.BackGroundSource = Source(world, root, "BackGround", null, 0.35f, loop: true);
-            manager.LevelWinSource = Source(world, root, "LevelWin", LevelWin, 0.8f);
-            manager.LevelFailedSource = Source(world, root, "LevelFailed", LevelFailed, 0.8f);
+            manager.BackGroundSource = Source(world, root, "BackGround", null, 0.35f, loop: true, AudioGroup.Music);
+            manager.LevelWinSource = Source(world, root, "LevelWin", LevelWin, 0.8f, group: AudioGroup.Music);
+            manager.LevelFailedSource = Source(world, root, "LevelFailed", LevelFailed, 0.8f, group: AudioGroup.Music);
             manager.AirForceSource = Source(world, root, "AirForce", AirForce, 0.8f);
             manager.BlastSoundSource = Source(world, root, "Blast", Blast, 0.9f);
             manager.MachinGunSource = Source(world, root, "MachinGun", MachineGun, 0.6f, loop: true);
-            manager.ButtonClickSource = Source(world, root, "ButtonClick", ButtonClick, 0.7f);
+            manager.ButtonClickSource = Source(world, root, "ButtonClick", ButtonClick, 0.7f, group: AudioGroup.Interface);
             manager.TimmerSource = Source(world, root, "Timmer", CountdownTick, 0.8f);
-            manager.ImpactSource = Source(world, root, "Impact", Impact, 0.8f);
+            manager.ImpactSource = Source(world, root, "Impact", Impact, 0.8f, group: AudioGroup.Interface);
             if (backgroundIndex >= 0 && backgroundIndex < manager.Bg.Length)
             {
                 manager.BackGroundSource.Clip = manager.Bg[backgroundIndex];
@@ -90,9 +90,11 @@ public static class Sounds
         return manager;
     }
 
-    private static AudioSource Source(World world, Entity parent, string name, AudioClip? clip, float volume, bool loop = false)
+    private static AudioSource Source(World world, Entity parent, string name, AudioClip? clip, float volume, bool loop = false,
+        AudioGroup group = AudioGroup.Effects)
     {
         var source = world.CreateEntity(name, parent).AddComponent<AudioSource>();
+        source.Group = group;
         source.Clip = clip;
         source.Volume = volume;
         source.Loop = loop;

@@ -129,6 +129,11 @@ public static class WeaponContent
         weapons.barrelOut = barrelOut.Transform;
         weapons.smallGunBarrelOut = smallGunOut.Transform;
         weapons.fireSoundClip = Sounds.Blast;
+        var catalog = Data.WeaponCatalog.Default;
+        weapons.bulletVelocity = catalog.MainGun!.ShellSpeed;
+        weapons.reloadTime = catalog.MainGun.ReloadTime;
+        weapons.ammo = catalog.MainGun.Shells;
+        weapons.smallGunReloadTime = catalog.SmallGun!.ReloadTime;
         weapons.groundSmoke = GroundSmokeTemplate;
         weapons.fireSmoke = MuzzleTemplate;
         weapons.jetPlanes = JetPlaneTemplate;

@@ -62,7 +62,8 @@ public sealed class Enemy : Component
 
     public void PauseState()
     {
-        Time.TimeScale = SlowMotionScale;
+        // Asked, not set: a pause during the moment keeps both, and resuming leaves it slow.
+        Time.RequestScale(this, SlowMotionScale);
         Log.Info("PauseScale");
         MissileLaunched?.SetActive(true);
         // Game time: at a scale of 0.1 this is six seconds of real time.
@@ -73,7 +74,7 @@ public sealed class Enemy : Component
     {
         MissileLaunched?.SetActive(false);
         Log.Info("NormalScale");
-        Time.TimeScale = 1f;
+        Time.ReleaseScale(this);
         MainCam?.SetActive(true);
         EnemyCam?.SetActive(false);
     }

@@ -22,10 +22,11 @@ public sealed class EnemyDamageEffects : Component
     /// <summary>Spawned where the enemy goes down.</summary>
     public Template? explosion;
 
-    /// <summary>Played at each shot of a moving enemy.</summary>
+    /// <summary>Played at each shot.</summary>
     public ParticleEmitter? muzzleFlash;
 
     private EnemyScript? _ship;
+    private int _shots;
     private standingEnemyScript? _battery;
     private Entity? _lastBullet;
     private bool _exploded;
@@ -54,6 +55,11 @@ public sealed class EnemyDamageEffects : Component
         else if (_battery is not null)
         {
             damage = _battery.greenBarWidth;
+            if (_battery.ShotsFired != _shots)
+            {
+                _shots = _battery.ShotsFired;
+                muzzleFlash?.Play();
+            }
         }
         else
         {

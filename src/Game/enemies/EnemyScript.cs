@@ -27,7 +27,8 @@ public sealed class EnemyScript : Component
     /// <summary>Seconds between the fatal hit and the ship's removal.</summary>
     public const float RemovalDelay = 0.1f;
 
-    public const float AirStrikeDamage = 30f;
+    /// <summary>The air strike's damage before the shield (the weapon catalog's figure).</summary>
+    public static float AirStrikeDamage => Data.WeaponCatalog.Default.AirStrike!.Damage;
 
     // Damage source names handed in by the player's weapons and the air strike.
     public const string SmallGun = "smallGun";
@@ -118,6 +119,21 @@ public sealed class EnemyScript : Component
     /// <summary>This ship has sent its group alert.</summary>
     public bool onlyOnce;
 
+    /// <summary>Scatter of each shot, degrees either way: how often the gunners miss.</summary>
+    public float spread;
+
+    /// <summary>The enemy catalog's kind this enemy was built as ("gunboat", "battery", ...).</summary>
+    public string kindName = "";
+
+    /// <summary>Shots fired so far; the muzzle flash and the threat markers watch it.</summary>
+    public int ShotsFired { get; private set; }
+
+    /// <summary>Game time of the last shot; negative before the first.</summary>
+    public float LastShotTime { get; private set; } = -1f;
+
+    // The gunners' own dice, seeded from where the ship starts, so a level plays the same every run.
+    private uint _dice;
+
     // Damage reached 60 and removal is scheduled: further hits count for nothing, so a ship is
     // counted, paid and removed once even when two shells land in the same frame.
     private bool _dying;
@@ -141,16 +157,12 @@ public sealed class EnemyScript : Component
         tempTime = Time.Now;
         _pool = WeaponPool.For(World);
         _body = GetComponent<Rigidbody>();
+        _dice = Scatter.Seed(Transform.Position);
     }
 
-    /// <summary>The per-vessel damage of the main gun and the small gun, vessels 0 to 5.</summary>
-    internal static void FillDamageTables(List<float> mainGun, List<float> smallGun)
-    {
-        mainGun.Clear();
-        smallGun.Clear();
-        mainGun.Add(60f); mainGun.Add(120f); mainGun.Add(180f); mainGun.Add(240f); mainGun.Add(300f); mainGun.Add(360f);
-        smallGun.Add(0.2f); smallGun.Add(0.4f); smallGun.Add(0.6f); smallGun.Add(0.8f); smallGun.Add(1.0f); smallGun.Add(1.2f);
-    }
+    /// <summary>The per-vessel damage of the main gun and the small gun, from the weapon catalog.</summary>
+    internal static void FillDamageTables(List<float> mainGun, List<float> smallGun) =>
+        Data.WeaponCatalog.Default.FillDamageTables(mainGun, smallGun);
 
     // Before each physics step, so a burst's push (which turns into velocity in the step) is seen
     // apart from the way the hull had when it was turned loose.
@@ -243,17 +255,20 @@ public sealed class EnemyScript : Component
         tempTime = Time.Now;
         if (enemyBullet is null || !EngineObject.Exists(bulletGemerationPoint)) return;
         var muzzle = bulletGemerationPoint!.Transform;
+        var aim = Scatter.Apply(muzzle.Rotation, spread, ref _dice);
+        ShotsFired++;
+        LastShotTime = Time.Now;
         // Through the scene's pool when it has one: steady fire then builds no new bullets.
         Entity bullet;
         if (_pool is not null && _pool.IsAlive)
         {
-            bullet = _pool.Spawn(enemyBullet, muzzle.Position, muzzle.Rotation);
+            bullet = _pool.Spawn(enemyBullet, muzzle.Position, aim);
             var expiry = bullet.GetComponent<ProjectileExpiry>();
             if (expiry is not null) expiry.Pool = _pool;
         }
         else
         {
-            bullet = Spawn(enemyBullet, muzzle.Position, muzzle.Rotation);
+            bullet = Spawn(enemyBullet, muzzle.Position, aim);
         }
         var script = bullet.GetComponent<EnemyBulletScript>();
         if (script is not null) script.damageValue = enemyShootingStrength;
@@ -292,10 +307,9 @@ public sealed class EnemyScript : Component
         {
             var perKill = KillCoins(World.Scenes.ActiveScene);
             gm!.enemiesKilledInCurrentLevel += 1;
-            gm.coinsInCurrentLevel = gm.enemiesKilledInCurrentLevel * perKill;
+            gm.coinsInCurrentLevel = Coins.Times(gm.enemiesKilledInCurrentLevel, perKill);
             // The level's running tally is what is added, so the n-th kill of a level adds n times the kill value.
-            var prefs = World.Prefs;
-            prefs.SetInt(GameEnums.TotalCoins, prefs.GetInt(GameEnums.TotalCoins) + gm.coinsInCurrentLevel);
+            GameManager.AddSavedCoins(World.Prefs, GameEnums.TotalCoins, gm.coinsInCurrentLevel);
         }
         Destroy(Entity, RemovalDelay);
     }
@@ -312,17 +326,20 @@ public sealed class EnemyScript : Component
     }
 
     /// <summary>
-    /// Coins a kill is worth in a scene: levels 1, 2 and 10 pay 1000, levels 3 to 9 pay 3000. The
-    /// level number is read whole, so "Level10" is level 10 and not level 1 followed by a zero.
+    /// Coins a kill is worth in a scene, by the enemy catalog's kill value: levels 1, 2 and 10 pay
+    /// 1000, levels 3 to 9 pay 3000. The level number is read whole, so "Level10" is level 10 and
+    /// not level 1 followed by a zero.
     /// </summary>
     public static int KillCoins(string sceneName)
     {
         const string prefix = "Level";
+        var catalog = Data.EnemyCatalog.Default;
         if (sceneName.StartsWith(prefix, StringComparison.Ordinal)
             && int.TryParse(sceneName.AsSpan(prefix.Length), System.Globalization.NumberStyles.None,
                 System.Globalization.CultureInfo.InvariantCulture, out var level))
-            return level is 1 or 2 or 10 ? 1000 : 3000;
-        return sceneName.Contains("Level1", StringComparison.Ordinal) || sceneName.Contains("Level2", StringComparison.Ordinal) ? 1000 : 3000;
+            return catalog.KillCoins(level);
+        return sceneName.Contains("Level1", StringComparison.Ordinal) || sceneName.Contains("Level2", StringComparison.Ordinal)
+            ? catalog.KillValue!.LowCoins : catalog.KillValue!.Coins;
     }
 
     protected override void OnGui(IGuiPainter gui)

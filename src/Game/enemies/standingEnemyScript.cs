@@ -15,7 +15,8 @@ public sealed class standingEnemyScript : Component
     public const float Health = 60f;
     public const float MissileDelay = 9f;
     public const float MissileHeight = 20f;
-    public const int AirStrikeDamage = 30;
+    /// <summary>The air strike's damage before the shield (the weapon catalog's figure).</summary>
+    public static int AirStrikeDamage => Data.WeaponCatalog.Default.AirStrike!.Damage;
 
     private static readonly WaitSeconds s_missileWait = new(MissileDelay);
     private static readonly Color s_barBackTint = new(1f, 0f, 0f, 1f);
@@ -71,6 +72,15 @@ public sealed class standingEnemyScript : Component
     /// <summary>Every hit is divided by this; 1 or more.</summary>
     public int enemySheild = 1;
 
+    /// <summary>The enemy catalog's kind this enemy was built as ("gunboat", "battery", ...).</summary>
+    public string kindName = "";
+
+    /// <summary>Shots fired so far; the muzzle flash and the threat markers watch it.</summary>
+    public int ShotsFired { get; private set; }
+
+    /// <summary>Game time of the last shot; negative before the first.</summary>
+    public float LastShotTime { get; private set; } = -1f;
+
     protected override void OnStart()
     {
         EnemyScript.FillDamageTables(playerShootingStrengthFromMissile, playerShootingStrengthFromGun);
@@ -91,6 +101,8 @@ public sealed class standingEnemyScript : Component
     {
         var r = tempTime - Time.Now + reloadTime;
         if ((int)r != 0) return;
+        ShotsFired++;
+        LastShotTime = Time.Now;
         if (enemyBullet is not null && EngineObject.Exists(bulletGenerationPoint))
         {
             var muzzle = bulletGenerationPoint!.Transform;

@@ -5,7 +5,7 @@ using DeepStrike.Game.State;
 namespace DeepStrike.Game.Hud;
 
 /// <summary>
-/// The play screen's own frame work: Escape pauses and resumes, the hull bar turns from green to
+/// The play screen's own frame work: the hull bar turns from green to
 /// red as it empties, the target hint points from the submarine's heading to the target zone and
 /// shows the distance, and the control tutorial starts a moment after the level does.
 /// </summary>
@@ -58,13 +58,6 @@ public sealed class PlayHud : Component
     {
         var gm = Controller;
         if (!EngineObject.Exists(gm)) return;
-
-        if (World.Input.GetKeyDown(Key.Escape) || World.Input.GetPadButtonDown(PadButton.Start))
-        {
-            if (gm!.buttonClick == GameManger.GameState.ingameState) gm.showPausePage();
-            else if (gm.buttonClick == GameManger.GameState.pauseState) gm.resumeLevel();
-        }
-
         if (HullBar is not null)
             HullBar.Color = Color.Lerp(PlayHudArt.HullLow, PlayHudArt.HullGood, MathUtil.Clamp01((HullBar.FillAmount - 0.1f) / 0.6f));
 

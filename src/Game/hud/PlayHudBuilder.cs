@@ -23,6 +23,8 @@ public static class PlayHudBuilder
     public static Canvases Build(World world, GameManger gm, IReadOnlyList<SubmarineMovement> subs, Vector3 target, int level, float tutorialDelay)
     {
         var hud = Canvas(world, "Play HUD");
+        // Arrows and WASD steer here; the keyboard focus serves the panels above.
+        hud.GetComponent<Canvas>()!.Navigation = false;
         var behaviour = hud.AddComponent<PlayHud>();
         behaviour.Controller = gm;
         behaviour.Target = target;
@@ -40,7 +42,10 @@ public static class PlayHudBuilder
         BuildHullBar(world, hud, gm, behaviour);
         BuildTimer(world, hud, gm, behaviour);
 
-        Button(world, hud, "Pause Button", "II", PlayHudArt.ButtonBlue, TopRight, new Vector2(-20f, -20f), new Vector2(64f, 64f), gm.showPausePage, 30f);
+        // Escape (back) and Start pause; on the pause panel the same keys resume.
+        var pause = Button(world, hud, "Pause Button", "II", PlayHudArt.ButtonBlue, TopRight, new Vector2(-20f, -20f), new Vector2(64f, 64f), gm.showPausePage, 30f);
+        pause.IsBack = true;
+        pause.PadHotkey = PadButton.Start;
         var binoButton = Button(world, hud, "Binocular Button", "", PlayHudArt.ButtonBlue, TopRight, new Vector2(-96f, -20f), new Vector2(64f, 64f), () =>
         {
             // The controller's toggle starts "on" and the submarine's "off": pressed together they
@@ -202,6 +207,9 @@ public static class PlayHudBuilder
         var box = Panel(world, root, "Box", Center, Vector2.Zero, new Vector2(620f, height), new Color(0.05f, 0.12f, 0.19f, 0.94f), 26f, 3f);
         var band = Picture(world, box.Entity, "Title Band", Top, new Vector2(0f, -14f), new Vector2(580f, 64f), PlayHudArt.RoundedRect(580, 64, 18f), new Color(titleColour.R, titleColour.G, titleColour.B, 0.9f));
         Label(world, band.Entity, "Title", title, 36f, Center, Vector2.Zero, new Vector2(570f, 60f), bold: true);
+        // A modal pop-up: while shown only its buttons take input, and it pops open from its centre.
+        var popup = root.AddComponent<Popup>();
+        popup.ScaleTarget = box.Entity;
         root.SetActive(false);
         return box;
     }
@@ -212,34 +220,33 @@ public static class PlayHudBuilder
         Label(world, box.Entity, "Hint", "Take a breath. Escape also resumes.", 22f, Center, new Vector2(0f, 40f), new Vector2(560f, 36f), color: PlayHudArt.TextDim);
         Button(world, box.Entity, "Home", "HOME", PlayHudArt.ButtonRed, Bottom, new Vector2(-190f, 40f), new Vector2(170f, 70f), gm.homePage);
         Button(world, box.Entity, "Restart", "RESTART", PlayHudArt.ButtonBlue, Bottom, new Vector2(0f, 40f), new Vector2(170f, 70f), gm.restartLevel);
-        Button(world, box.Entity, "Resume", "RESUME", PlayHudArt.ButtonGreen, Bottom, new Vector2(190f, 40f), new Vector2(170f, 70f), gm.resumeLevel);
+        var resume = Button(world, box.Entity, "Resume", "RESUME", PlayHudArt.ButtonGreen, Bottom, new Vector2(190f, 40f), new Vector2(170f, 70f), gm.resumeLevel);
+        resume.IsBack = true;
+        resume.PadHotkey = PadButton.Start;
         gm.pausePage = root;
     }
 
     private static void BuildWinPanel(World world, Entity canvas, GameManger gm, int level)
     {
         var box = Modal(world, canvas, "Level Complete Panel", "LEVEL COMPLETE", PlayHudArt.ButtonGold, out var root, 460f);
-        var result = root.AddComponent<PlayHudResultPanel>();
-        result.Won = true;
-        result.Lines = Lines(world, box.Entity, 4);
-        Button(world, box.Entity, "Home", "HOME", PlayHudArt.ButtonRed, Bottom, new Vector2(-200f, 36f), new Vector2(170f, 70f), gm.homePage);
+        var tally = root.AddComponent<LC_Script>();
+        tally.lc_Coins = Lines(world, box.Entity, 4);
+        Button(world, box.Entity, "Home", "HOME", PlayHudArt.ButtonRed, Bottom, new Vector2(-200f, 36f), new Vector2(170f, 70f), gm.homePage).IsBack = true;
         // After a win the current level already names the next one, so "restart" opens it.
         var next = level + 1;
         if (world.Scenes.IsRegistered("Level" + next.ToString(CultureInfo.InvariantCulture)))
             Button(world, box.Entity, "Restart", "LEVEL " + next.ToString(CultureInfo.InvariantCulture), PlayHudArt.ButtonBlue, Bottom,
                 new Vector2(0f, 36f), new Vector2(170f, 70f), gm.restartLevel);
         Button(world, box.Entity, "Next", "NEXT", PlayHudArt.ButtonGreen, Bottom, new Vector2(200f, 36f), new Vector2(170f, 70f), gm.startNextLevel);
-        Button(world, box.Entity, "Get 3x", "3X COINS", PlayHudArt.ButtonGold, Bottom, new Vector2(0f, 122f), new Vector2(200f, 46f), gm.Get3xCoinsOnClick, 20f);
+        tally.TripleButton = Button(world, box.Entity, "Get 3x", "3X COINS", PlayHudArt.ButtonGold, Bottom, new Vector2(0f, 122f), new Vector2(200f, 46f), gm.Get3xCoinsOnClick, 20f);
         gm.levelCompletePage = root;
     }
 
     private static void BuildFailPanel(World world, Entity canvas, GameManger gm)
     {
         var box = Modal(world, canvas, "Level Failed Panel", "MISSION FAILED", PlayHudArt.ButtonRed, out var root, 420f);
-        var result = root.AddComponent<PlayHudResultPanel>();
-        result.Won = false;
-        result.Lines = Lines(world, box.Entity, 3);
-        Button(world, box.Entity, "Home", "HOME", PlayHudArt.ButtonRed, Bottom, new Vector2(-110f, 36f), new Vector2(190f, 70f), gm.homePage);
+        root.AddComponent<LF_Script>().lf_Coins = Lines(world, box.Entity, 3);
+        Button(world, box.Entity, "Home", "HOME", PlayHudArt.ButtonRed, Bottom, new Vector2(-110f, 36f), new Vector2(190f, 70f), gm.homePage).IsBack = true;
         Button(world, box.Entity, "Restart", "RESTART", PlayHudArt.ButtonGreen, Bottom, new Vector2(110f, 36f), new Vector2(190f, 70f), gm.restartLevel);
         gm.levelFailedPage = root;
     }
@@ -250,7 +257,7 @@ public static class PlayHudBuilder
         var body = Label(world, box.Entity, "Body", "The enemy was too strong this time. A bigger submarine has a tougher hull and hits harder.",
             24f, Center, new Vector2(0f, 30f), new Vector2(540f, 110f), color: PlayHudArt.TextLight);
         body.Wrap = true;
-        Button(world, box.Entity, "Next", "NEXT", PlayHudArt.ButtonBlue, Bottom, new Vector2(-120f, 36f), new Vector2(200f, 70f), gm.upgradePopUpNextBtn);
+        Button(world, box.Entity, "Next", "NEXT", PlayHudArt.ButtonBlue, Bottom, new Vector2(-120f, 36f), new Vector2(200f, 70f), gm.upgradePopUpNextBtn).IsBack = true;
         Button(world, box.Entity, "Upgrade", "UPGRADE", PlayHudArt.ButtonGreen, Bottom, new Vector2(120f, 36f), new Vector2(200f, 70f), gm.upgradePopUpgradeBtn);
         gm.upgradeTankPopUp = root;
     }
@@ -261,7 +268,7 @@ public static class PlayHudBuilder
         var body = Label(world, box.Entity, "Body", "Visit our other games and this level's coins count three times.",
             24f, Center, new Vector2(0f, 30f), new Vector2(540f, 100f), color: PlayHudArt.TextLight);
         body.Wrap = true;
-        Button(world, box.Entity, "Close", "CLOSE", PlayHudArt.ButtonRed, Bottom, new Vector2(-120f, 36f), new Vector2(200f, 70f), gm.Get3xclosebtn);
+        Button(world, box.Entity, "Close", "CLOSE", PlayHudArt.ButtonRed, Bottom, new Vector2(-120f, 36f), new Vector2(200f, 70f), gm.Get3xclosebtn).IsBack = true;
         Button(world, box.Entity, "Get", "GET 3X", PlayHudArt.ButtonGreen, Bottom, new Vector2(120f, 36f), new Vector2(200f, 70f), () =>
         {
             gm.Get3xCoins();

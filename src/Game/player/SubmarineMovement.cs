@@ -91,7 +91,7 @@ public sealed class SubmarineMovement : Component
 
     public void ShowSliderText()
     {
-        Time.TimeScale = 0.5f;
+        Time.RequestScale(this, 0.5f);
         SliderText?.SetActive(true);
         BlackFadedImage?.SetActive(true);
         Invoke(nameof(ShowJoy), 3f);
@@ -99,7 +99,7 @@ public sealed class SubmarineMovement : Component
 
     public void ShowJoy()
     {
-        Time.TimeScale = 1f;
+        Time.ReleaseScale(this);
         SliderText?.SetActive(false);
         JoyText?.SetActive(true);
         Invoke(nameof(ShowAttack), 4f);

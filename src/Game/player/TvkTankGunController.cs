@@ -13,8 +13,8 @@ namespace DeepStrike.Game.Player;
 /// </summary>
 public sealed class TvkTankGunController : Component
 {
-    /// <summary>Seconds the air strike takes to recharge (a constant, not a setting).</summary>
-    public const float AirStrikeRecharge = 30f;
+    /// <summary>Seconds the air strike takes to recharge (the weapon catalog's figure).</summary>
+    public static float AirStrikeRecharge => Data.WeaponCatalog.Default.AirStrike!.Recharge;
 
     /// <summary>The hull's smoke puff rises from this far below the hull.</summary>
     public const float GroundSmokeDrop = 3f;

@@ -21,6 +21,18 @@ public sealed partial class GameManger : Component
         pauseState = 4,
     }
 
+    /// <summary>Why a level was lost; the failed panel shows it.</summary>
+    public enum LossReason
+    {
+        None = 0,
+        /// <summary>The countdown reached zero.</summary>
+        TimeOut = 1,
+        /// <summary>Enemy fire emptied the hull bar.</summary>
+        HullDestroyed = 2,
+        /// <summary>The hull broke up on rocks and walls.</summary>
+        Wrecked = 3,
+    }
+
     /// <summary>Seconds after a result panel opens before the progress store loads the level's coins.</summary>
     public const float LateLoadDelay = 5f;
 
@@ -106,9 +118,31 @@ public sealed partial class GameManger : Component
     // Binocular toggle counter; -1 counts as odd, so the first press hides.
     private int count = -1;
 
+    /// <summary>Why the level was lost; <see cref="LossReason.None"/> while it is not.</summary>
+    public LossReason lossReason;
+
+    /// <summary>The words the log and the failed panel use for a loss.</summary>
+    public static string Describe(LossReason reason) => reason switch
+    {
+        LossReason.TimeOut => "time ran out",
+        LossReason.HullDestroyed => "hull destroyed by enemy fire",
+        LossReason.Wrecked => "submarine wrecked on the rocks",
+        _ => "",
+    };
+
+    /// <summary>Notes why the level is lost, once: the first cause stands.</summary>
+    public void RecordLoss(LossReason reason)
+    {
+        if (lossReason != LossReason.None || _resultShown) return;
+        lossReason = reason;
+        Log.Info("Level failed: " + Describe(reason));
+    }
+
     // A level ends once: a second result (a win after a failure, a hit after the end) must neither
     // unlock a level nor pay the level's coins a second time.
     private bool _resultShown;
+    private bool _coinsCommitted;
+    private bool _tripled;
 
     // "Time - MM : SS" for every whole second of the level, made at start so the countdown's
     // per-frame path allocates nothing.
@@ -178,7 +212,8 @@ public sealed partial class GameManger : Component
         {
             buttonClick = GameState.levelFailedState;
             Log.Info("Timer OFF");
-            showLevelFailPopUp();
+            RecordLoss(LossReason.TimeOut);
+            showLevelFailPopUp(LossTimeOut);
         }
     }
 
@@ -204,7 +239,11 @@ public sealed partial class GameManger : Component
         // A vessel without a shield entry takes no damage rather than stopping the game.
         if (!playerSheild.TryGetValue(tankNo, out var shield) || shield == 0) return;
         bar.FillAmount -= healthValue / (float)shield;
-        if (bar.FillAmount < HullFailFill) showLevelFailPopUp();
+        if (bar.FillAmount < HullFailFill)
+        {
+            RecordLoss(LossReason.HullDestroyed);
+            showLevelFailPopUp(LossHullDestroyed);
+        }
     }
 
     /// <summary>Spawns the hit effect at the submarine and flashes the two screen overlays.</summary>
@@ -222,10 +261,29 @@ public sealed partial class GameManger : Component
 
     // --- results ------------------------------------------------------------------------------
 
-    public void showLevelFailPopUp()
+    /// <summary>One line per level played: the result, time used against the countdown, kills, hull left, vessel.</summary>
+    private void LogResult(bool won)
+    {
+        var used = LevelTime - Math.Max(temp_time, 0);
+        var hull = playerHealthBar?.GetComponent<Image>()?.FillAmount ?? 1f;
+        var level = won ? GameEnums.iCurrentLevel - 1 : GameEnums.iCurrentLevel;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Level {level} result: {(won ? "won" : "lost, " + Describe(lossReason))}; {used} s of {LevelTime} s used; {enemiesKilledInCurrentLevel} kills; hull {hull * 100f:0}%; vessel {tankNo}"));
+    }
+
+    /// <summary>Why a level was lost, as the log line says it.</summary>
+    public const string LossTimeOut = "time out", LossHullDestroyed = "hull destroyed";
+
+    public void showLevelFailPopUp() => showLevelFailPopUp(LossHullDestroyed);
+
+    /// <summary>The level is lost: the upgrade offer (level 3 on) or the failure panel, and a log line saying why.</summary>
+    public void showLevelFailPopUp(string why)
     {
         if (_resultShown) return;
+        if (lossReason == LossReason.None) RecordLoss(why == LossTimeOut ? LossReason.TimeOut : LossReason.HullDestroyed);
         _resultShown = true;
+        Log.Info("Level " + GameEnums.iCurrentLevel.ToString(CultureInfo.InvariantCulture) + " lost: " + why);
+        LogResult(won: false);
         buttonClick = GameState.levelFailedState;
         if (GameEnums.iCurrentLevel >= 3)
         {
@@ -255,13 +313,15 @@ public sealed partial class GameManger : Component
         Log.Info("Submarine Popup LC");
         GameEnums.iCurrentLevel += 1;
         var prefs = World.Prefs;
-        var unlocked = prefs.GetInt(GameEnums.sTotalUnlockedLevels);
+        // A new install that never opened the level screen has no count yet: level 1 is open all the same.
+        var unlocked = GameEnums.UnlockedLevels(prefs);
         if (unlocked < GameEnums.iCurrentLevel)
         {
             prefs.SetInt(GameEnums.sTotalUnlockedLevels, unlocked + 1);
             Log.Info("Increase Level: " + (unlocked + 1).ToString(CultureInfo.InvariantCulture));
         }
         buttonClick = GameState.levelWinState;
+        LogResult(won: true);
         PlayResultSound(win: true);
         levelCompletePage?.SetActive(true);
         Invoke(nameof(late), LateLoadDelay);
@@ -276,11 +336,34 @@ public sealed partial class GameManger : Component
         if (sound.BackGroundSource is { } bg) bg.Mute = false;
     }
 
-    /// <summary>Asks the progress store to load: it adds the level's coins to the balance.</summary>
-    public void late()
+    /// <summary>Asks the progress store to load: it adds the level's coins to the balance (once per level).</summary>
+    public void late() => CommitLevelCoins();
+
+    /// <summary>True once this level's coins have reached the balance.</summary>
+    public bool LevelCoinsCommitted => _coinsCommitted;
+
+    /// <summary>
+    /// Adds the level's coins (the store's <see cref="GameManager.CollectedCoins"/>, set by the result
+    /// tally) to the balance, exactly once per level: when the tally knows its sum, when the delayed
+    /// load falls due, or when the scene is left before either, whichever comes first. The collected
+    /// coins are then cleared, so no later load pays them again.
+    /// </summary>
+    public void CommitLevelCoins()
     {
+        if (_coinsCommitted) return;
         var store = GameManager.instance;
-        if (EngineObject.Exists(store)) store!.GetFromSavedPrefs();
+        if (!EngineObject.Exists(store)) return;
+        _coinsCommitted = true;
+        _committedCoins = store!.CollectedCoins;
+        store.GetFromSavedPrefs();
+        store.CollectedCoins = 0;
+    }
+
+    protected override void OnDestroy()
+    {
+        // Next, home or restart pressed before the delayed load: the level's coins still count.
+        if (_resultShown && (levelCompletePage is { ActiveSelf: true } || levelFailedPage is { ActiveSelf: true } || IsInvoking(nameof(late))))
+            CommitLevelCoins();
     }
 
     public void ShowAds()
@@ -294,13 +377,14 @@ public sealed partial class GameManger : Component
     public void showPausePage()
     {
         buttonClick = GameState.pauseState;
-        Time.TimeScale = 0f;
+        Time.RequestScale(this, 0f);
         pausePage?.SetActive(true);
     }
 
     public void resumeLevel()
     {
-        Time.TimeScale = 1f;
+        // Lets go of the pause only: a slow-motion moment running under it stays slow.
+        Time.ReleaseScale(this);
         buttonClick = GameState.ingameState;
         pausePage?.SetActive(false);
     }
@@ -308,7 +392,7 @@ public sealed partial class GameManger : Component
     /// <summary>Reloads "Level" + the current level; after a win that is already the next level.</summary>
     public void restartLevel()
     {
-        Time.TimeScale = 1f;
+        Time.ReleaseScale(this);
         var scene = "Level" + GameEnums.iCurrentLevel.ToString(CultureInfo.InvariantCulture);
         // Past the last level there is no scene to open; the selection screen is the way on.
         World.Scenes.Load(World.Scenes.IsRegistered(scene) ? scene : "TrainSelection");
@@ -316,7 +400,7 @@ public sealed partial class GameManger : Component
 
     public void homePage()
     {
-        Time.TimeScale = 1f;
+        Time.ReleaseScale(this);
         World.Scenes.Load("TrainSelection");
     }
 
@@ -336,14 +420,53 @@ public sealed partial class GameManger : Component
 
     public void Get3xclosebtn() => Earn3xPopUp?.SetActive(false);
 
-    /// <summary>Triples the level's coins into "TotalCoins" and opens the developer page.</summary>
+    /// <summary>
+    /// The 3x-coins bonus: the level's coins count three times. Paid once per result, into the
+    /// spendable balance (two more shares on top of the one the level already paid), saturating
+    /// instead of overflowing; later presses only open the developer page again.
+    /// </summary>
     public void Get3xCoins()
     {
-        var store = GameManager.instance;
-        coinsInCurrentLevel = (EngineObject.Exists(store) ? store!.CollectedCoins : 0) * 3;
-        var prefs = World.Prefs;
-        prefs.SetInt(GameEnums.TotalCoins, prefs.GetInt(GameEnums.TotalCoins) + coinsInCurrentLevel);
+        var tally = levelCompletePage is null ? null : levelCompletePage.GetComponent<LC_Script>();
+        if (tally is not null && tally.IsAlive && levelCompletePage!.ActiveInHierarchy)
+        {
+            tally.Get3xCoins();
+            return;
+        }
+        PayTripleCoins(CollectedOrCommitted());
         ExternalLinks.Open(World, ExternalLinks.DeveloperPage);
+    }
+
+    /// <summary>Whether the 3x bonus of this result has been paid.</summary>
+    public bool TripleCoinsPaid => _tripled;
+
+    internal bool PayTripleCoins(int levelCoins)
+    {
+        if (_tripled) return false;
+        _tripled = true;
+        // The level's own share first, so the bonus lands on a balance that already holds it.
+        CommitLevelCoins();
+        var tripled = GameEnums.AddCoins(GameEnums.AddCoins(levelCoins, levelCoins), levelCoins);
+        coinsInCurrentLevel = tripled;
+        var extra = GameEnums.AddCoins(levelCoins, levelCoins);
+        var prefs = World.Prefs;
+        prefs.SetInt(GameEnums.TotalCoins, GameEnums.AddCoins(prefs.GetInt(GameEnums.TotalCoins), tripled));
+        var store = GameManager.instance;
+        if (EngineObject.Exists(store))
+        {
+            store!.totalCoins = GameEnums.AddCoins(store.totalCoins, extra);
+            prefs.SetInt(GameManager.AvailableCoinsKey, store.totalCoins);
+        }
+        Log.Info("3x coins: +" + extra.ToString(CultureInfo.InvariantCulture));
+        return true;
+    }
+
+    private int _committedCoins;
+
+    private int CollectedOrCommitted()
+    {
+        var store = GameManager.instance;
+        return EngineObject.Exists(store) && store!.CollectedCoins != 0 ? store.CollectedCoins : _committedCoins;
     }
 
     /// <summary>The binocular toggle: the first press hides the overlay and camera, the next shows them.</summary>

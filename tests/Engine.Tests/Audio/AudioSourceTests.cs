@@ -20,20 +20,23 @@ public sealed class AudioSourceTests
     }
 
     [Theory]
-    // clip length, pitch, time scale, frames of 0.1 s after which it still plays, Time after 3 frames
-    [InlineData(0.45f, 1f, 1f, 4, 0.3f)]
-    [InlineData(0.45f, 1f, 0f, 4, 0.3f)]  // a paused game does not stop sounds
-    [InlineData(0.45f, 2f, 1f, 2, 0.0f)]  // double rate: over after 0.225 s
-    [InlineData(0.97f, 0.5f, 1f, 19, 0.15f)]
-    public void NonLoopingClipEndsOnRealTime(float clipSeconds, float pitch, float timeScale, int framesPlaying, float timeAfterThree)
+    // clip length, pitch, time scale, group, frames of 0.1 s after which it still plays, Time after 3 frames
+    [InlineData(0.45f, 1f, 1f, AudioGroup.Effects, 4, 0.3f)]
+    [InlineData(0.45f, 1f, 0f, AudioGroup.Music, 4, 0.3f)]      // music plays on through a pause
+    [InlineData(0.45f, 1f, 0f, AudioGroup.Interface, 4, 0.3f)]  // so do the pause menu's clicks
+    [InlineData(0.45f, 1f, 0.5f, AudioGroup.Effects, 4, 0.3f)]  // slow motion does not slow sounds
+    [InlineData(0.45f, 2f, 1f, AudioGroup.Effects, 2, 0.0f)]    // double rate: over after 0.225 s
+    [InlineData(0.97f, 0.5f, 1f, AudioGroup.Effects, 19, 0.15f)]
+    public void NonLoopingClipEndsOnRealTime(float clipSeconds, float pitch, float timeScale, AudioGroup group, int framesPlaying, float timeAfterThree)
     {
         var (world, source, _) = OneSource(clipSeconds);
         source.Pitch = pitch;
-        world.Time.TimeScale = timeScale;
+        source.Group = group;
+        world.Time.RequestScale(world, timeScale);
         world.Update(Frame);
         source.Play();
         world.EndFrame();
-        Assert.Equal(0f, source.Time); // the frame that started it adds no time
+        Assert.Equal(0f, source.Time); // started after that frame's mix: no time yet
 
         var played = 0;
         for (var i = 0; i < 100 && source.IsPlaying; i++)
@@ -63,30 +66,33 @@ public sealed class AudioSourceTests
     }
 
     [Fact]
-    public void PlayRestartsStopStopsAndTheDeviceHearsEachChange()
+    public void PlayRestartsStopStopsAndMutingKeepsTheClock()
     {
-        var (world, source, device) = OneSource(2f);
+        var (world, source, _) = OneSource(2f);
+        var (starts, stops) = (0, 0);
+        world.Audio.SourceStarted += _ => starts++;
+        world.Audio.SourceStopped += _ => stops++;
         source.Play();
         world.RunFrames(5, Frame);
         Assert.Equal(0.5f, source.Time, 3);
         source.Play();
         Assert.Equal(0f, source.Time);
         Assert.True(source.IsPlaying);
-        Assert.Equal(2, device.Count("start"));
+        Assert.Equal(2, starts);
+        Assert.Equal(1, world.Audio.PlayingCount);
 
         source.Volume = 0.5f;
         source.Mute = true;
         Assert.Equal(0f, source.EffectiveVolume);
-        Assert.Equal(2, device.Count("refresh"));
         world.RunFrames(2, Frame);
         Assert.True(source.IsPlaying); // muting leaves the clock running
+        Assert.Equal(0.2f, source.Time, 3);
 
         source.Stop();
         source.Stop();
         Assert.False(source.IsPlaying);
-        Assert.Equal(1, device.Count("stop"));
-        source.Volume = 0.2f; // settings of a stopped source reach the device at the next start
-        Assert.Equal(2, device.Count("refresh"));
+        Assert.Equal(1, stops);
+        Assert.Equal(0, world.Audio.PlayingCount);
     }
 
     public static TheoryData<string> Endings => new() { "clip changed", "entity hidden", "component disabled", "entity destroyed" };
@@ -105,11 +111,13 @@ public sealed class AudioSourceTests
             case "component disabled": source.Enabled = false; break;
             default: world.Destroy(source.Entity); break;
         }
-        world.Step(Frame);
+        world.Step(Frame); // a destroy takes effect at the end of the frame
+        var before = device.Samples.Count;
+        world.RunFrames(2, Frame);
         Assert.False(source.IsPlaying);
         Assert.Equal(0, world.Audio.PlayingCount);
-        Assert.Equal(1, device.Count("stop"));
-        Assert.Equal(ending == "entity destroyed" ? 1 : 0, device.Count("release")); // a destroyed source frees its voice
+        // What follows the short fade of the cut sound is silence.
+        Assert.All(device.Samples.Skip(before + 2 * 512), v => Assert.Equal(0f, v));
 
         source.Play(); // a hidden, disabled or destroyed source stays silent
         Assert.Equal(ending == "clip changed", source.IsPlaying);
@@ -145,15 +153,18 @@ public sealed class AudioSourceTests
         var (world, source, device) = OneSource(0.5f);
         var other = world.CreateEntity("other").AddComponent<AudioSource>();
         other.Clip = source.Clip;
+        var blocksBefore = device.Blocks;
         device.FailNextCall = true;
         source.Play();
         other.Play();
+        world.Step(Frame);
+        world.Step(Frame);
         Assert.IsType<SilentAudioDevice>(world.Audio.Device);
         Assert.True(device.Disposed);
         Assert.Equal(1, CountStartingWith(world, "Sound output recorder failed"));
-        Assert.Empty(device.Calls);
+        Assert.Equal(blocksBefore, device.Blocks); // nothing more reached it after it failed
 
-        world.RunFrames(3, Frame);
+        world.RunFrames(1, Frame);
         Assert.True(source.IsPlaying);
         world.RunFrames(3, Frame);
         Assert.False(source.IsPlaying);
@@ -163,32 +174,15 @@ public sealed class AudioSourceTests
     [Fact]
     public void ANewDeviceTakesOverWhatIsPlaying()
     {
-        var (world, source, _) = OneSource(2f, loop: true);
+        var (world, source, first) = OneSource(2f, loop: true);
         source.Play();
+        world.Step(Frame);
         var second = new RecordingAudioDevice();
         world.Audio.UseDevice(second);
-        Assert.Equal(["start src"], second.Calls);
-    }
-
-    [Fact]
-    public void HardwareIsUsedWhenPresentAndOtherwiseOneLineSaysSilent()
-    {
-        // This machine has no sound card; on one that has, the same call must succeed quietly.
-        var world = new World();
-        var ok = world.Audio.UseHardware();
-        Assert.Equal(ok, world.Audio.HasHardware);
-        if (!ok)
-        {
-            Assert.Equal(1, CountStartingWith(world, "No sound output"));
-            Assert.False(world.Audio.UseHardware()); // tried once per run, not again
-            Assert.Equal(1, CountStartingWith(world, "No sound output"));
-        }
-        var source = world.CreateEntity("src").AddComponent<AudioSource>();
-        source.Clip = ClipSynth.ToClip("beep", ClipSynth.Tone(880f, 0.2f));
-        source.Play();
-        world.RunFrames(3, Frame);
-        Assert.False(source.IsPlaying);
-        world.Dispose();
+        Assert.True(first.Disposed);
+        world.Step(Frame);
+        Assert.Equal(2 * 4410, second.Samples.Count); // 0.1 s of stereo at the output rate
+        Assert.InRange(second.Peak(), 0.45f, 0.5f);
     }
 
     private static int CountStartingWith(World world, string prefix)

@@ -2,34 +2,34 @@ using DeepStrike.Engine.Audio;
 
 namespace DeepStrike.Engine.Tests.Audio;
 
-/// <summary>Notes every call the audio system makes; can be told to fail like a vanished sound card.</summary>
+/// <summary>Keeps every block of the mix it is handed; can be told to fail like a vanished sound card.</summary>
 internal sealed class RecordingAudioDevice : IAudioDevice
 {
-    public readonly List<string> Calls = new();
+    public readonly List<float> Samples = new();
+    public int Blocks;
     public bool FailNextCall;
     public bool Disposed;
 
     public string Name => "recorder";
 
-    public void Start(AudioSource source) => Note("start", source);
-
-    public void Stop(AudioSource source) => Note("stop", source);
-
-    public void Refresh(AudioSource source) => Note("refresh", source);
-
-    public void Release(AudioSource source) => Note("release", source);
-
-    public int Count(string call) => Calls.FindAll(c => c.StartsWith(call + " ", StringComparison.Ordinal)).Count;
-
-    public void Dispose() => Disposed = true;
-
-    private void Note(string call, AudioSource source)
+    public void Submit(ReadOnlySpan<float> frames)
     {
         if (FailNextCall)
         {
             FailNextCall = false;
             throw new InvalidOperationException("device lost");
         }
-        Calls.Add($"{call} {source.Entity.Name}");
+        Blocks++;
+        foreach (var v in frames) Samples.Add(v);
     }
+
+    /// <summary>Largest magnitude in what was received.</summary>
+    public float Peak()
+    {
+        var p = 0f;
+        foreach (var v in Samples) p = MathF.Max(p, MathF.Abs(v));
+        return p;
+    }
+
+    public void Dispose() => Disposed = true;
 }

@@ -121,10 +121,10 @@ public sealed class LifecycleTests
         world.Destroy(e, 1f);
         world.RunFrames(59);
         Assert.True(e.IsAlive);
-        world.Time.TimeScale = 0f;
+        world.Time.RequestScale(world, 0f);
         world.RunFrames(600);
         Assert.True(e.IsAlive);
-        world.Time.TimeScale = 1f;
+        world.Time.ReleaseScale(world);
         world.RunFrames(2);
         Assert.False(e.IsAlive);
     }

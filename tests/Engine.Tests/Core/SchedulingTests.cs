@@ -21,14 +21,14 @@ public sealed class SchedulingTests
         w.Invoke("late", 0.5f);
         w.StartRoutine("WaitFor", 0.5f);
         world.Scheduler.Value(w.Entity, 0f, 10f, 1f).OnUpdate(w, "OnValue");
-        world.Time.TimeScale = 0f;
+        world.Time.RequestScale(world, 0f);
         world.RunFrames(600);
         Assert.Equal(0, w.LateCalls);
         Assert.Equal(0, w.RoutineSteps);
         Assert.True(w.ValueUpdates == 0 || w.LastValue == 0f);
         Assert.Equal(0f, world.Time.DeltaTime);
 
-        world.Time.TimeScale = 1f;
+        world.Time.ReleaseScale(world);
         world.RunFrames(70);
         Assert.Equal(1, w.LateCalls);
         Assert.Equal(1, w.RoutineSteps);
@@ -39,7 +39,7 @@ public sealed class SchedulingTests
     public void SlowTimeScaleStretchesDelayedCalls()
     {
         var (world, w) = OneWaiter();
-        world.Time.TimeScale = 0.1f;
+        world.Time.RequestScale(world, 0.1f);
         w.Invoke("late", 1f);
         world.RunFrames(590); // 9.83 s of real time = 0.983 s of game time
         Assert.Equal(0, w.LateCalls);

@@ -52,7 +52,7 @@ public sealed class AxisTests
     public void KeysRampOnUnscaledTime(float timeScale)
     {
         using var world = new World();
-        world.Time.TimeScale = timeScale;
+        world.Time.RequestScale(world, timeScale);
         var input = world.Input;
         input.SetKey(Key.D, true);
 

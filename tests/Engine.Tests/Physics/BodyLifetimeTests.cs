@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using DeepStrike.Engine.Core;
 using DeepStrike.Engine.Physics;
@@ -253,7 +252,7 @@ public sealed class BodyLifetimeTests
     }
 
     [Fact]
-    public void ThousandProjectilesJoinQuickly()
+    public void ThousandProjectilesJoinInOneFrame()
     {
         using var world = Scene.NewWorld();
         var shell = new Template("shell", e =>
@@ -265,14 +264,11 @@ public sealed class BodyLifetimeTests
             rb.UseGravity = false;
         });
         world.Frames(1);
-        var clock = Stopwatch.StartNew();
         for (var i = 0; i < 1000; i++)
             world.Spawn(shell, new Vector3(i % 40, i / 40, 0f), Quaternion.Identity).Body().AddForce(Vector3.UnitZ * 50f, ForceMode.VelocityChange);
         world.Step(Scene.Step);
-        clock.Stop();
+        // How long this takes is the benchmark's to measure; here: all of them joined in one frame.
         Assert.Equal(1000, world.Physics.BodyCount);
-        // Generous for a slow machine; the measured figure is a few tens of milliseconds.
-        Assert.True(clock.ElapsedMilliseconds < 2000, $"{clock.ElapsedMilliseconds} ms");
         Assert.Equal(50f, world.Entities[500].Body().Velocity.Z, 3);
     }
 }

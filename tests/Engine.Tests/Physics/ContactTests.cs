@@ -187,13 +187,13 @@ public sealed class ContactTests
         var velocity = rb.Velocity;
         var shown = rb.Transform.Position;
 
-        world.Time.TimeScale = 0f;
+        world.Time.RequestScale(world, 0f);
         world.Frames(120, 1f / 60f);
         Assert.Equal(position, rb.Position);
         Assert.Equal(velocity, rb.Velocity);
         Assert.Equal(shown, rb.Transform.Position);
 
-        world.Time.TimeScale = 1f;
+        world.Time.ReleaseScale(world);
         world.Frames(10, 1f / 60f);
         Assert.True(rb.Position.X > position.X + 0.3f);
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using DeepStrike.Engine.Core;
 using DeepStrike.Engine.Physics;
@@ -36,13 +35,9 @@ public sealed class MeshAndJointTests
     public void TerrainOfTenThousandCellsHoldsBodiesAndAnswersRays()
     {
         using var world = Scene.NewWorld();
-        var clock = Stopwatch.StartNew();
         var terrain = world.CreateEntity("Terrain");
         terrain.AddComponent<MeshCollider>().Mesh = HeightField(100);
         world.Frames(1);
-        clock.Stop();
-        // Generous for a slow machine; measured at about 0.1 s.
-        Assert.True(clock.ElapsedMilliseconds < 3000, $"terrain took {clock.ElapsedMilliseconds} ms");
 
         Assert.True(world.Physics.Raycast(new Vector3(51f, 50f, 77f), -Vector3.UnitY, out var hit));
         Assert.Equal("Terrain", hit.Entity.Name);

@@ -125,7 +125,7 @@ public sealed class AnimatorTests
     {
         var (world, root, _, anim, _) = Fixture();
         anim.Play("Rise");
-        world.Time.TimeScale = 0f;
+        world.Time.RequestScale(world, 0f);
         world.RunFrames(5, Dt);
         Assert.Equal(Vector3.Zero, root.Transform.LocalPosition);
 

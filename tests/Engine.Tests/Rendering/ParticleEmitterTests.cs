@@ -45,14 +45,14 @@ public sealed class ParticleEmitterTests
         var first = em.Particles[0];
         Assert.True(count > 0);
 
-        world.Time.TimeScale = 0f;
+        world.Time.RequestScale(world, 0f);
         world.RunFrames(120, Dt);
 
         Assert.Equal(count, em.AliveCount);
         Assert.Equal(first.Position, em.Particles[0].Position);
         Assert.Equal(first.Age, em.Particles[0].Age);
 
-        world.Time.TimeScale = 1f;
+        world.Time.ReleaseScale(world);
         world.RunFrames(2, Dt);
         Assert.NotEqual(first.Position, em.Particles[0].Position);
     }

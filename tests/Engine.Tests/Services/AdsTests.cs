@@ -26,7 +26,7 @@ public sealed class AdsTests
         Assert.False(ads.IsRewardedVideoReady("other"));
 
         var results = new List<AdResult>();
-        world.Time.TimeScale = 0f;
+        world.Time.RequestScale(world, 0f);
         ads.ShowRewardedVideo(results.Add);
         Assert.Equal(AdKind.Rewarded, ads.Showing.Kind);
         Assert.False(ads.IsRewardedVideoReady());

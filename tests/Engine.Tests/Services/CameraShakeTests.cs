@@ -104,11 +104,11 @@ public sealed class CameraShakeTests
         shake.ShakeOnce(2f, 10f, 0f, 0.5f);
         world.RunFrames(5, Frame);
         var held = shake.Transform.LocalPosition;
-        world.Time.TimeScale = 0f;
+        world.Time.RequestScale(world, 0f);
         world.RunFrames(120, Frame);
         Assert.Equal(held, shake.Transform.LocalPosition);
         Assert.Equal(1, shake.ActiveShakes);
-        world.Time.TimeScale = 1f;
+        world.Time.ReleaseScale(world);
         world.RunFrames(40, Frame);
         Assert.Equal(Rest, shake.Transform.LocalPosition);
     }

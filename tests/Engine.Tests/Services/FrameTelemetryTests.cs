@@ -43,7 +43,7 @@ public sealed class FrameTelemetryTests : IDisposable
         t.Start();
 
         // Frames of 10, 20 and 50 ms in a known mix, through the world (game time paused: real time still counts).
-        world.Time.TimeScale = 0f;
+        world.Time.RequestScale(world, 0f);
         var expected = new List<float>();
         var seconds = 0.0;
         var i = 0;

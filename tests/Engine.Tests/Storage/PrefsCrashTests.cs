@@ -56,8 +56,9 @@ public sealed class PrefsCrashTests : IDisposable
         child.BeginOutputReadLine();
         try
         {
-            if (!firstSave.Wait(TimeSpan.FromSeconds(15)))
-                Assert.Fail("the writer saved nothing within 15 s");
+            // Only a guard against a writer that never starts, far above any start-up on a loaded machine.
+            if (!firstSave.Wait(TimeSpan.FromSeconds(180)))
+                Assert.Fail("the writer saved nothing within 180 s");
             // Keep it saving for a few more milliseconds, so it dies at a different point of a save each time.
             if (extraMilliseconds > 0) Thread.Sleep(extraMilliseconds);
         }

@@ -174,7 +174,7 @@ public sealed class LevelControllerTests
     }
 
     [Fact]
-    public void Late_is_dropped_when_the_scene_is_left_before_it_falls_due()
+    public void Leaving_the_panel_before_the_delayed_load_still_pays_the_level_once()
     {
         var f = new ControllerFixture(withStore: true);
         f.World.Scenes.Register("Elsewhere", w => w.CreateEntity("Nothing"));
@@ -187,7 +187,9 @@ public sealed class LevelControllerTests
 
         Assert.Equal("Elsewhere", f.World.Scenes.ActiveScene);
         Assert.True(f.Store.IsAlive);
-        Assert.Equal(1000, f.AvailableCoins);
+        Assert.Equal(1250, f.AvailableCoins);
+        f.Store.GetFromSavedPrefs();
+        Assert.Equal(1250, f.AvailableCoins);
     }
 
     [Fact]
@@ -297,6 +299,31 @@ public sealed class LevelControllerTests
         Assert.True(f.World.Log.Contains("NormalScale"));
         Assert.Equal(1f, f.World.Time.TimeScale);
         Assert.InRange(left - f.Gm.SecondsLeft, 0, 1);
+    }
+
+    [Theory]
+    [InlineData("resume", Enemy.SlowMotionScale)]
+    [InlineData("home", 1f)]
+    [InlineData("restart", 1f)]
+    public void Pausing_during_the_slow_motion_moment_keeps_it_slow_and_leaving_clears_it(string leave, float afterwards)
+    {
+        var f = new ControllerFixture(extra: (w, gm) =>
+        {
+            var enemy = w.CreateEntity("Hunter").AddComponent<Enemy>();
+            enemy.StartTimebtwShots = 100f;
+        });
+        f.AdvanceTo(Enemy.SlowMotionAt + 0.01f);
+        Assert.Equal(Enemy.SlowMotionScale, f.World.Time.TimeScale);
+        f.Gm.showPausePage();
+        Assert.Equal(0f, f.World.Time.TimeScale);
+        switch (leave)
+        {
+            case "resume": f.Gm.resumeLevel(); break;
+            case "home": f.Gm.homePage(); break;
+            default: f.Gm.restartLevel(); break;
+        }
+        f.World.Step(1f / 60f);
+        Assert.Equal(afterwards, f.World.Time.TimeScale);
     }
 
     internal sealed class Probe : Component

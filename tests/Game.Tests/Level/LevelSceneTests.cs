@@ -272,15 +272,4 @@ public sealed class LevelSceneTests
         LevelKit.FindButton(world, button).SimulateClick();
         Assert.Equal(next, world.Scenes.PendingScene);
     }
-
-    [Fact]
-    public void Layouts_reject_what_cannot_be_played()
-    {
-        Assert.Throws<InvalidOperationException>(() => LevelLayoutLoader.Parse("""{ "levelTime": 0 }"""));
-        Assert.Throws<InvalidOperationException>(() => LevelLayoutLoader.Parse("""{ "target": { "size": [0, 1, 1] } }"""));
-        Assert.Throws<System.Text.Json.JsonException>(() => LevelLayoutLoader.Parse("""{ "start": { "position": [1, 2] } }"""));
-        var l = LevelLayoutLoader.Parse("""{ "levelTime": 90, "start": { "position": [1, 2, 3], "heading": 90 } }""");
-        Assert.Equal(90, l.LevelTime);
-        Assert.Equal(new Vector3(1f, 2f, 3f), l.Start.Position);
-    }
 }

@@ -3,20 +3,26 @@ using DeepStrike.Engine.Core;
 
 namespace DeepStrike.Game.Tests.State;
 
-/// <summary>Notes each start and stop with the frame it happened in.</summary>
-internal sealed class RecordingAudioDevice(World world) : IAudioDevice
+/// <summary>Notes each start and stop with the frame it happened in, and keeps every block of the mix.</summary>
+internal sealed class RecordingAudioDevice : IAudioDevice
 {
+    private readonly World _world;
     public readonly List<(string Call, string Source, long Frame)> Calls = new();
+    public readonly List<float> Mix = new();
+
+    public RecordingAudioDevice(World world)
+    {
+        _world = world;
+        world.Audio.SourceStarted += s => Calls.Add(("start", s.Entity.Name, _world.Time.FrameCount));
+        world.Audio.SourceStopped += s => Calls.Add(("stop", s.Entity.Name, _world.Time.FrameCount));
+    }
 
     public string Name => "recorder";
 
-    public void Start(AudioSource source) => Calls.Add(("start", source.Entity.Name, world.Time.FrameCount));
-
-    public void Stop(AudioSource source) => Calls.Add(("stop", source.Entity.Name, world.Time.FrameCount));
-
-    public void Refresh(AudioSource source) { }
-
-    public void Release(AudioSource source) { }
+    public void Submit(ReadOnlySpan<float> frames)
+    {
+        foreach (var v in frames) Mix.Add(v);
+    }
 
     public List<long> Starts(string source)
     {

@@ -125,11 +125,11 @@ public sealed class SoundManagerTests
     public void TheImpactWaitsOnGameTimeAndHoldsWhileTheGameIsPaused()
     {
         var (world, device, sound) = Scene();
-        world.Time.TimeScale = 0f;
+        world.Time.RequestScale(world, 0f);
         sound.StartRoutine("playImpactSound", 0.5f);
         world.RunFrames(120, Frame); // two seconds of real time, none of game time
         Assert.Equal(0, device.Count("start", "Impact"));
-        world.Time.TimeScale = 1f;
+        world.Time.ReleaseScale(world);
         world.RunFrames(29, Frame);
         Assert.Equal(0, device.Count("start", "Impact"));
         world.RunFrames(2, Frame);

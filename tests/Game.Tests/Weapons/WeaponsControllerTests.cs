@@ -208,7 +208,7 @@ public sealed class WeaponsControllerTests
         f.Gm.smallGunFireUp();
         var counters = (f.Weapons.loadingTime, f.Weapons.smallGunLoadingTime, f.Weapons.jetPlaneLoadingTime);
         var rings = (f.FireRing.FillAmount, f.AirRing.FillAmount);
-        f.World.Time.TimeScale = 0f;
+        f.World.Time.RequestScale(f.World, 0f);
         f.Frames(60 * 40);
         Assert.Equal(counters, (f.Weapons.loadingTime, f.Weapons.smallGunLoadingTime, f.Weapons.jetPlaneLoadingTime));
         Assert.Equal(rings, (f.FireRing.FillAmount, f.AirRing.FillAmount));

@@ -1,10 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace DeepStrike.Game.Scenes;
+namespace DeepStrike.Game.Data;
 
 /// <summary>Reads and writes a vector as a three-number array, "[x, y, z]", so layouts stay short.</summary>
-public sealed class LevelLayoutVector3Converter : JsonConverter<Vector3>
+public sealed class Vector3JsonConverter : JsonConverter<Vector3>
 {
     public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
     {

@@ -1,0 +1,126 @@
+using DeepStrike.Engine.Core;
+using DeepStrike.Engine.Physics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace DeepStrike.Bench;
+
+/// <summary>
+/// The same simulation without the engine: every body of a warmed world's simulation copied into a
+/// bare Jitter world, with its motion, pose, velocities, mass and shapes, and stepped on the same
+/// fixed step. This is what the library alone costs for that scene, used as it is meant to be used:
+/// shapes that only detect (triggers) are kept out of the pair set by the tree's own filter, layers
+/// switched off against each other are filtered as the engine filters them, and each body keeps the
+/// sweep setting the engine gave it.
+/// </summary>
+public static class RawJitter
+{
+    public static CaseRun CopyOf(CaseRun engine)
+    {
+        var world = engine.World ?? throw new InvalidOperationException("the case has no world to copy");
+        var source = world.Physics.Simulation ?? throw new InvalidOperationException("the world has no simulation");
+        var copy = new JWorld
+        {
+            Gravity = source.Gravity,
+            SubstepCount = source.SubstepCount,
+            SolverIterations = source.SolverIterations,
+            AllowDeactivation = source.AllowDeactivation,
+        };
+        var ignored = new uint[32];
+        for (var a = 0; a < 32; a++)
+        for (var b = 0; b < 32; b++)
+            if (world.Physics.GetIgnoreLayerCollision(a, b)) ignored[a] |= 1u << b;
+        foreach (var body in source.RigidBodies)
+        {
+            if (body == source.NullBody) continue;
+            var nb = copy.CreateRigidBody();
+            foreach (var shape in body.Shapes)
+            {
+                var owner = PhysicsWorld.OwnerOf(shape);
+                var layer = owner?.Entity.Layer ?? 0;
+                var sensor = owner?.IsTrigger ?? false;
+                RigidBodyShape? clone = shape switch
+                {
+                    TransformedShape t when Clone(t.OriginalShape) is { } inner => new Part(inner, t.Translation, t.Transformation, layer, sensor),
+                    TriangleShape t => new Face(t.Mesh, t.Index, layer),
+                    _ => Clone(shape),
+                };
+                if (clone is null) continue;
+                nb.AddShape(clone, MassInertiaUpdateMode.Preserve);
+            }
+            nb.MotionType = body.MotionType;
+            nb.Position = body.Position;
+            nb.Orientation = body.Orientation;
+            if (body.MotionType == MotionType.Dynamic)
+                nb.SetMassInertia(body.InverseInertia, 1f / body.Mass, setAsInverse: true);
+            if (body.MotionType != MotionType.Static)
+            {
+                nb.Velocity = body.Velocity;
+                nb.AngularVelocity = body.AngularVelocity;
+            }
+            nb.AffectedByGravity = body.AffectedByGravity;
+            nb.Damping = body.Damping;
+            nb.Friction = body.Friction;
+            nb.Restitution = body.Restitution;
+            nb.EnableCcd = body.EnableCcd;
+            if (!body.IsActive) nb.SetActivationState(false);
+        }
+        var tree = copy.DynamicTree;
+        var shapesOfABody = tree.Filter;
+        tree.Filter = (a, b) => shapesOfABody(a, b) && !(a is Part { Sensor: true }) && !(b is Part { Sensor: true });
+        copy.BroadPhaseFilter = new LayerFilter(ignored);
+        return new CaseRun(() => copy.Step(world.Time.FixedDeltaTime, multiThread: false), copy)
+        {
+            Describe = () => $"{copy.RigidBodies.Count} bodies, {tree.HashSetInfo.Count} pairs",
+        };
+    }
+
+    /// <summary>The pair set size and body count of an engine world's own simulation.</summary>
+    public static string Describe(World world)
+    {
+        var s = world.Physics.Simulation;
+        return s is null ? "no simulation" : $"{s.RigidBodies.Count} bodies, {s.DynamicTree.HashSetInfo.Count} pairs";
+    }
+
+    private static RigidBodyShape? Clone(RigidBodyShape shape) => shape switch
+    {
+        SphereShape s => new SphereShape(s.Radius),
+        BoxShape b => new BoxShape(b.Size),
+        CapsuleShape c => new CapsuleShape(c.Radius, c.Length),
+        CylinderShape c => new CylinderShape(c.Radius, c.Height),
+        _ => null,
+    };
+
+    private static int LayerOf(IDynamicTreeProxy p) => p switch
+    {
+        Part s => s.Layer,
+        Face f => f.Layer,
+        _ => -1,
+    };
+
+    /// <summary>A placed primitive that knows its layer and whether it only detects.</summary>
+    private sealed class Part(RigidBodyShape shape, Jitter2.LinearMath.JVector translation, Jitter2.LinearMath.JMatrix transform, int layer, bool sensor)
+        : TransformedShape(shape, translation, transform)
+    {
+        public int Layer { get; } = layer;
+        public bool Sensor { get; } = sensor;
+    }
+
+    private sealed class Face(TriangleMesh mesh, int index, int layer) : TriangleShape(mesh, index)
+    {
+        public int Layer { get; } = layer;
+    }
+
+    private sealed class LayerFilter(uint[] ignored) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = LayerOf(proxyA);
+            var b = LayerOf(proxyB);
+            return a < 0 || b < 0 || (ignored[a] & (1u << b)) == 0;
+        }
+    }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+
+namespace DeepStrike.Engine.Audio;
+
+/// <summary>
+/// Adds the playing sources into one stereo block at the output rate. Nothing here allocates: the
+/// block, the fading tails of cut sounds and every per-source value live in fields made once.
+/// </summary>
+internal sealed class AudioMixer
+{
+    /// <summary>Largest block mixed at once; longer spans are mixed in several blocks.</summary>
+    public const int BlockFrames = AudioSystem.MaxBlockFrames;
+
+    // A sound cut off while audible (stopped, restarted, clip changed) fades out over this many
+    // frames (about 6 ms) instead of stopping dead, which would click.
+    private const int TailFrames = 256;
+    private const int MaxTails = 16;
+
+    // Above this level the output bends smoothly towards full scale instead of clipping; below it
+    // the mix passes unchanged, so levels measured in a recording are the levels mixed.
+    private const float LimiterKnee = 0.8f;
+
+    private readonly float[] _block = new float[BlockFrames * 2];
+    private readonly Tail[] _tails = new Tail[MaxTails];
+
+    private struct Tail
+    {
+        public AudioClip? Clip;
+        public double Position;
+        public double Step;
+        public float GainLeft, GainRight;
+        public int FramesLeft;
+        public bool Loop;
+    }
+
+    /// <summary>The last mixed block: interleaved left and right.</summary>
+    public ReadOnlySpan<float> Block(int frames) => _block.AsSpan(0, frames * 2);
+
+    /// <summary>True when the last block came out all zeros and nothing has been mixed into it since.</summary>
+    public bool Silent { get; private set; } = true;
+
+    public int ActiveTails
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < _tails.Length; i++)
+                if (_tails[i].FramesLeft > 0) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Keeps what a source was playing for a short fade-out; it is about to jump or stop.</summary>
+    public void Cut(AudioSource source)
+    {
+        var clip = source.Clip;
+        if (clip is null || source.Fresh || (source.GainLeft <= 0f && source.GainRight <= 0f)) return;
+        // The slot nearest its end gives way when all are busy.
+        var slot = 0;
+        for (var i = 0; i < _tails.Length; i++)
+        {
+            if (_tails[i].FramesLeft <= 0) { slot = i; break; }
+            if (_tails[i].FramesLeft < _tails[slot].FramesLeft) slot = i;
+        }
+        _tails[slot] = new Tail
+        {
+            Clip = clip,
+            Position = source.Position,
+            Step = StepOf(source),
+            GainLeft = source.GainLeft,
+            GainRight = source.GainRight,
+            FramesLeft = TailFrames,
+            Loop = source.Loop,
+        };
+    }
+
+    public void ClearTails() => Array.Clear(_tails);
+
+    /// <summary>Clears the block for <paramref name="frames"/> frames and mixes the fading tails into it.</summary>
+    public void Begin(int frames, bool anyPlaying)
+    {
+        if (Silent && !anyPlaying && ActiveTails == 0) return; // the block is still all zeros
+        Silent = !anyPlaying;
+        Array.Clear(_block); // all of it, so a later silent block of any length reads zeros
+        for (var t = 0; t < _tails.Length; t++)
+        {
+            ref var tail = ref _tails[t];
+            if (tail.FramesLeft <= 0) continue;
+            var samples = tail.Clip!.Samples;
+            var n = samples.Length;
+            var count = Math.Min(frames, tail.FramesLeft);
+            // The fade continues across blocks: this block takes the next 'count' frames of it.
+            var fade = tail.FramesLeft / (float)TailFrames;
+            var fadeStep = 1f / TailFrames;
+            var pos = tail.Position;
+            for (var i = 0; i < count; i++)
+            {
+                var v = Sample(samples, n, pos, tail.Loop);
+                fade -= fadeStep;
+                _block[2 * i] += v * tail.GainLeft * fade;
+                _block[2 * i + 1] += v * tail.GainRight * fade;
+                pos += tail.Step;
+                if (pos >= n)
+                {
+                    if (!tail.Loop) { count = tail.FramesLeft; break; }
+                    pos -= n;
+                }
+            }
+            Silent = false;
+            tail.Position = pos;
+            tail.FramesLeft -= count;
+            if (tail.FramesLeft <= 0) tail.Clip = null;
+        }
+    }
+
+    /// <summary>
+    /// Mixes one source into the block, gliding from the gains of its last block to the new ones.
+    /// Returns false when a clip that does not loop reached its end.
+    /// </summary>
+    public bool Mix(AudioSource source, int frames, float targetLeft, float targetRight, bool hold)
+    {
+        var clip = source.Clip!;
+        var samples = clip.Samples;
+        var n = samples.Length;
+        if (n == 0) return false;
+        var startLeft = source.Fresh ? targetLeft : source.GainLeft;
+        var startRight = source.Fresh ? targetRight : source.GainRight;
+        source.Fresh = false;
+        var step = StepOf(source);
+        var pos = source.Position;
+
+        if (hold && startLeft <= 0f && startRight <= 0f)
+        {
+            // Held in place and already faded: nothing to hear and the clip does not move on.
+            source.GainLeft = source.GainRight = 0f;
+            return true;
+        }
+        if (startLeft <= 0f && startRight <= 0f && targetLeft <= 0f && targetRight <= 0f)
+        {
+            // Silent (muted, volume 0): the clip runs on unheard, at no cost per sample.
+            source.GainLeft = source.GainRight = 0f;
+            pos += step * frames;
+            if (pos >= n)
+            {
+                if (!source.Loop) return false;
+                pos %= n;
+            }
+            source.Position = pos;
+            return true;
+        }
+
+        var gl = startLeft;
+        var gr = startRight;
+        var dl = (targetLeft - startLeft) / frames;
+        var dr = (targetRight - startRight) / frames;
+        var loop = source.Loop;
+        var block = _block;
+        for (var i = 0; i < frames; i++)
+        {
+            var v = Sample(samples, n, pos, loop);
+            gl += dl;
+            gr += dr;
+            block[2 * i] += v * gl;
+            block[2 * i + 1] += v * gr;
+            pos += step;
+            if (pos >= n)
+            {
+                if (!loop)
+                {
+                    source.GainLeft = source.GainRight = 0f;
+                    return false;
+                }
+                pos -= n;
+            }
+        }
+        source.GainLeft = targetLeft;
+        source.GainRight = targetRight;
+        source.Position = pos;
+        return true;
+    }
+
+    /// <summary>Keeps the block within full scale: unchanged below the knee, bent smoothly above it.</summary>
+    public void Limit(int frames)
+    {
+        if (Silent) return;
+        var block = _block.AsSpan(0, frames * 2);
+        for (var i = 0; i < block.Length; i++)
+        {
+            var x = block[i];
+            var a = MathF.Abs(x);
+            if (a <= LimiterKnee) continue;
+            // The excess over the knee is squeezed into the headroom by e / (1 + e): as steep as the
+            // signal where it starts, approaching full scale without ever reaching it.
+            var headroom = 1f - LimiterKnee;
+            var e = (a - LimiterKnee) / headroom;
+            var bent = LimiterKnee + headroom * (e / (1f + e));
+            block[i] = x < 0f ? -bent : bent;
+        }
+    }
+
+    /// <summary>
+    /// Gains of a spatial source. Distance: inverse rolloff, full volume within the minimum distance,
+    /// then minimum / distance (twice as far is half as loud, -6 dB), no quieter beyond the maximum
+    /// distance. Side: an equal-power pan by how far the source lies to the listener's right or left,
+    /// scaled so a source straight ahead or behind plays at full level in both channels.
+    /// </summary>
+    public static void Spatialize(Vector3 offset, Vector3 listenerRight, float minDistance, float maxDistance,
+        out float attenuation, out float left, out float right)
+    {
+        var distance = offset.Length();
+        attenuation = Attenuation(distance, minDistance, maxDistance);
+        var side = distance > 1e-4f ? Math.Clamp(Vector3.Dot(offset, listenerRight) / distance, -1f, 1f) : 0f;
+        var angle = (side + 1f) * (MathF.PI / 4f);
+        left = MathF.Min(1f, MathF.Sqrt(2f) * MathF.Cos(angle));
+        right = MathF.Min(1f, MathF.Sqrt(2f) * MathF.Sin(angle));
+    }
+
+    /// <summary>Inverse rolloff between the minimum and the maximum distance.</summary>
+    public static float Attenuation(float distance, float minDistance, float maxDistance)
+    {
+        if (distance <= minDistance) return 1f;
+        return minDistance / MathF.Min(distance, MathF.Max(maxDistance, minDistance));
+    }
+
+    private static double StepOf(AudioSource source) =>
+        source.Pitch * source.Clip!.SampleRate / (double)AudioSystem.OutputRate;
+
+    // Linear interpolation between neighbouring clip samples; across the end of a loop the next
+    // sample is the loop's first, so the seam is as smooth as the clip.
+    private static float Sample(ReadOnlySpan<float> samples, int n, double pos, bool loop)
+    {
+        var k = (int)pos;
+        if (k >= n) k = n - 1;
+        var f = (float)(pos - k);
+        var a = samples[k];
+        var b = k + 1 < n ? samples[k + 1] : loop ? samples[0] : 0f;
+        return a + (b - a) * f;
+    }
+}
