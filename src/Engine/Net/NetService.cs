@@ -31,7 +31,8 @@ public sealed class NetService : IDisposable
         Links = new LinkOpener(this, log);
     }
 
-    public NetSettings Settings { get; }
+    /// <summary>Read at every request: a change applies from the next one (the connect timeout from a fresh client).</summary>
+    public NetSettings Settings { get; set; }
 
     /// <summary>The one way to open an external link.</summary>
     public LinkOpener Links { get; }
@@ -157,8 +158,9 @@ public sealed class NetService : IDisposable
 
     private async Task RunAsync(HttpFetch fetch, Uri first, int cap)
     {
+        var settings = Settings;
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
-        deadline.CancelAfter(Settings.TotalTimeout);
+        deadline.CancelAfter(settings.TotalTimeout);
         try
         {
             var uri = first;
@@ -176,7 +178,7 @@ public sealed class NetService : IDisposable
                         fetch.Fail($"redirect from {first.Scheme} to {WebAddress.Excerpt(next.Scheme, 20)} refused");
                         return;
                     }
-                    if (hop >= Settings.MaxRedirects)
+                    if (hop >= settings.MaxRedirects)
                     {
                         fetch.Fail("too many redirects");
                         return;
@@ -204,7 +206,7 @@ public sealed class NetService : IDisposable
                         return;
                     }
                     fetch.Length = length;
-                    if (!fetch.Accept(body, length, Settings, out var error))
+                    if (!fetch.Accept(body, length, settings, out var error))
                     {
                         fetch.Fail(error);
                         return;
@@ -220,7 +222,7 @@ public sealed class NetService : IDisposable
         }
         catch (OperationCanceledException)
         {
-            fetch.Fail($"timed out after {Settings.TotalTimeout.TotalSeconds:0.###} s");
+            fetch.Fail($"timed out after {settings.TotalTimeout.TotalSeconds:0.###} s");
         }
         catch (HttpRequestException ex)
         {

@@ -9,8 +9,8 @@ public sealed class MyAppStart : Component
 {
     private static MyAppStart? s_running;
 
-    /// <summary>The SDK's application key: a setting of the build, never written to the log.</summary>
-    public static string appKey = OnlineSettings.Current.AppKey;
+    /// <summary>The SDK's application key, never written to the log; null takes the build's setting.</summary>
+    public static string? appKey;
 
     protected override void OnCreate()
     {
@@ -36,7 +36,7 @@ public sealed class MyAppStart : Component
         ads.ValidateIntegration();
         Log.Info("MyAppStart: plugin version " + Ads.PluginVersion);
         Log.Info("MyAppStart: initialising with the application key");
-        ads.Initialize(appKey);
+        ads.Initialize(string.IsNullOrEmpty(appKey) ? OnlineSettings.Current.AppKey : appKey);
     }
 
     protected override void OnPause(bool paused)
@@ -49,6 +49,6 @@ public sealed class MyAppStart : Component
     internal static void ResetStatics()
     {
         s_running = null;
-        appKey = OnlineSettings.Current.AppKey;
+        appKey = null;
     }
 }

@@ -29,11 +29,13 @@ public sealed class NetServiceTests : IDisposable
     {
         Enabled = true,
         ConnectTimeout = TimeSpan.FromSeconds(2),
-        TotalTimeout = TimeSpan.FromMilliseconds(600),
+        TotalTimeout = TimeSpan.FromSeconds(10),
         MaxTextBytes = 64 * 1024,
         MaxImageBytes = 256 * 1024,
         MaxImageSide = 512,
     };
+
+    private static readonly NetSettings Short = new() { Enabled = true, TotalTimeout = TimeSpan.FromMilliseconds(300) };
 
     private readonly LoopbackServer _server = new();
 
@@ -113,7 +115,8 @@ public sealed class NetServiceTests : IDisposable
             case "javascript address": address = "javascript:alert(1)"; break;
             case "relative address": address = "/morvek/morvek.xml"; break;
         }
-        using var world = new World(new WorldOptions { Net = Quick });
+        // Only the stall waits out its timeout, so it alone gets a short one.
+        using var world = new World(new WorldOptions { Net = kind == "stall" ? Short : Quick });
         var waiter = Run(world, n => n.GetText(address));
         gate.TrySetResult();
         var fetch = (TextFetch)waiter.Fetch!;

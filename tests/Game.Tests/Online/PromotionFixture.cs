@@ -40,7 +40,7 @@ internal sealed class PromotionFixture : IDisposable
     {
         Enabled = true,
         ConnectTimeout = TimeSpan.FromSeconds(2),
-        TotalTimeout = TimeSpan.FromMilliseconds(500),
+        TotalTimeout = TimeSpan.FromSeconds(10),
         MaxImageSide = 1024,
     };
 

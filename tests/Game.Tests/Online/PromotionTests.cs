@@ -130,6 +130,8 @@ public sealed class PromotionTests : IDisposable
         Assert.Equal(oldSet, PromotionValues.Of(f.Reader));
         Assert.True(f.CrossPopUp.ActiveSelf);
 
+        // Only the stall waits out its timeout, so it alone gets a short one.
+        if (kind == "stall past the timeout") f.World.Net.Settings = PromotionFixture.Quick.With(TimeSpan.FromMilliseconds(300));
         f.Visit(address);
         var visitStart = f.World.Time.Now;
         f.RunInStep(11f);
