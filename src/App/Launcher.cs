@@ -17,6 +17,7 @@ public static class Launcher
     public const int ExitDone = 0;
     public const int ExitScreenshotFailed = 1;
     public const int ExitBadCommandLine = LaunchOptions.ExitBadCommandLine;
+    public const int ExitDataFolderInUse = 3;
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
@@ -55,7 +56,18 @@ public static class Launcher
             errors.WriteLine(error);
             return ExitBadCommandLine;
         }
+        // Before the world reads the save: a second game on the folder would save over the first's progress.
+        if (!DataFolderLock.TryAcquire(dataDir, out var folderLock, out error))
+        {
+            errors.WriteLine(error);
+            return ExitDataFolderInUse;
+        }
+        using (folderLock)
+            return Start(options, dataDir, screenshot, recording, output, errors);
+    }
 
+    private static int Start(LaunchOptions options, string dataDir, string? screenshot, string? recording, TextWriter output, TextWriter errors)
+    {
         var online = OnlineSettings.FromBuild();
         if (options.Server is not null) online.ServerAddress = options.Server;
         if (options.Offline) online.Offline = true;

@@ -20,6 +20,7 @@ internal static class LevelKit
         SoundManager.ResetStatics();
         GameManager.ResetStatics();
         GameEnums.ResetRunValues();
+        LevelSelection.ResetStatics();
         DeepStrike.Game.Hud.BinnacleScript.ResetStatics();
         var world = new World();
         GameScenes.Register(world);
