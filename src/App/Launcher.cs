@@ -134,6 +134,7 @@ public static class Launcher
     {
         var hostOptions = new HostOptions
         {
+            Title = GameScenes.Title,
             AssetsDir = Path.Combine(AppContext.BaseDirectory, "assets"),
             ScreenshotPath = screenshot,
             ScreenshotAfterFrames = options.AfterFrames,
