@@ -55,12 +55,14 @@ public static class Launcher
         }
 
         var world = new World(new WorldOptions { DataDir = dataDir, LogToConsole = true, Headless = options.Headless, Autoplay = options.Autoplay });
+        RecordingCues? cues = null;
         if (recording is not null)
         {
             try
             {
                 // Finished (its header sizes filled in) when the world is disposed at the end of the run.
                 world.Audio.StartRecording(recording);
+                cues = new RecordingCues(world, RecordingCues.PathFor(recording));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -75,11 +77,13 @@ public static class Launcher
         if (!world.Scenes.IsRegistered(scene))
         {
             errors.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", world.Scenes.Names)}.");
+            cues?.Dispose();
             world.Dispose();
             return ExitBadCommandLine;
         }
         world.Scenes.Load(scene);
-        return options.Headless ? RunHeadless(world, scene, options.Frames ?? 60, output) : RunWindow(world, scene, options, screenshot, output, errors);
+        using (cues)
+            return options.Headless ? RunHeadless(world, scene, options.Frames ?? 60, output) : RunWindow(world, scene, options, screenshot, output, errors);
     }
 
     private static int RunHeadless(World world, string scene, int frames, TextWriter output)

@@ -7,6 +7,7 @@ public static class GameScenes
 
     public static void Register(World world)
     {
+        Sounds.BeginMaking();
         world.Scenes.Register("Menu", MenuScene.Build);
         world.Scenes.Register("TrainSelection", PlaceholderScenes.BuildTrainSelection);
         world.Scenes.Register("LevelSelection", PlaceholderScenes.BuildLevelSelection);

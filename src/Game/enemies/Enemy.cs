@@ -1,3 +1,4 @@
+using DeepStrike.Game.State;
 using DeepStrike.Game.Player;
 
 namespace DeepStrike.Game.Enemies;
@@ -97,6 +98,7 @@ public sealed class Enemy : Component
         {
             if (projectile is not null && Canon is not null)
             {
+                SoundManager.instance?.playEnemyFire(Canon.Position);
                 if (_pool is not null && _pool.IsAlive) _pool.Spawn(projectile, Canon.Position, Quaternion.Identity);
                 else Spawn(projectile, Canon.Position, Quaternion.Identity);
             }
