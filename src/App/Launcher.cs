@@ -15,6 +15,7 @@ public static class Launcher
     public const int ExitDone = 0;
     public const int ExitScreenshotFailed = 1;
     public const int ExitBadCommandLine = LaunchOptions.ExitBadCommandLine;
+    public const int ExitDataFolderInUse = 3;
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
@@ -53,7 +54,18 @@ public static class Launcher
             errors.WriteLine(error);
             return ExitBadCommandLine;
         }
+        // Before the world reads the save: a second game on the folder would save over the first's progress.
+        if (!DataFolderLock.TryAcquire(dataDir, out var folderLock, out error))
+        {
+            errors.WriteLine(error);
+            return ExitDataFolderInUse;
+        }
+        using (folderLock)
+            return Start(options, dataDir, screenshot, recording, output, errors);
+    }
 
+    private static int Start(LaunchOptions options, string dataDir, string? screenshot, string? recording, TextWriter output, TextWriter errors)
+    {
         var world = new World(new WorldOptions { DataDir = dataDir, LogToConsole = true, Headless = options.Headless, Autoplay = options.Autoplay });
         RecordingCues? cues = null;
         if (recording is not null)
@@ -81,6 +93,7 @@ public static class Launcher
             world.Dispose();
             return ExitBadCommandLine;
         }
+        if (options.Vessel is { } vessel) DeepStrike.Game.State.GameEnums.i_CurrentTrainSelected = vessel;
         world.Scenes.Load(scene);
         using (cues)
             return options.Headless ? RunHeadless(world, scene, options.Frames ?? 60, output) : RunWindow(world, scene, options, screenshot, output, errors);

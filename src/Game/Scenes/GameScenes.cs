@@ -10,8 +10,8 @@ public static class GameScenes
         Sounds.BeginMaking();
         world.Scenes.Register("Menu", MenuScene.Build);
         world.Scenes.Register("TrainSelection", PlaceholderScenes.BuildTrainSelection);
-        world.Scenes.Register("LevelSelection", PlaceholderScenes.BuildLevelSelection);
-        world.Scenes.Register("Loading", PlaceholderScenes.BuildLoading);
+        world.Scenes.Register("LevelSelection", LevelSelectionScene.Build);
+        world.Scenes.Register("Loading", LoadingScene.Build);
         PlayScene.Register(world);
         // The frame-rate label lives for the whole run, in every scene.
         Hud.FPSDisplay.Ensure(world);

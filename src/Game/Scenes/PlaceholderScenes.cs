@@ -6,55 +6,19 @@ using static DeepStrike.Game.Hud.PlayHudWidgets;
 namespace DeepStrike.Game.Scenes;
 
 /// <summary>
-/// Stand-in screens for the road between the menu and the levels, until their real screens
-/// arrive: each shows its name and leads on. "TrainSelection" has a play button (to level
-/// selection) and a back button (to the menu); "LevelSelection" has a button per level; "Loading"
-/// opens <see cref="GameEnums.sSceneToBeLoaded"/> after about a second.
+/// The stand-in vessel screen until the real one arrives: its name, a play button (to level
+/// selection) and a back button (to the menu).
 /// </summary>
 public static class PlaceholderScenes
 {
-    public const float LoadingSeconds = 1f;
-
     public static void BuildTrainSelection(World world)
     {
         var canvas = Screen(world, "TrainSelection", "Choose your submarine");
         Button(world, canvas, "Play", "PLAY", PlayHudArt.ButtonGreen, Bottom, new Vector2(120f, 80f), new Vector2(220f, 72f),
             () => world.Scenes.Load("LevelSelection"), 30f);
         Button(world, canvas, "Back", "BACK", PlayHudArt.ButtonBlue, Bottom, new Vector2(-120f, 80f), new Vector2(220f, 72f),
-            () => world.Scenes.Load("Menu"), 30f);
-    }
-
-    public static void BuildLevelSelection(World world)
-    {
-        var canvas = Screen(world, "LevelSelection", "Select a level");
-        for (var i = 0; i < LevelLayoutLoader.LevelCount; i++)
-        {
-            var level = i + 1;
-            var col = i % 5;
-            var row = i / 5;
-            var position = new Vector2((col - 2) * 150f, 60f - row * 130f);
-            Button(world, canvas, "Level " + level.ToString(CultureInfo.InvariantCulture), level.ToString(CultureInfo.InvariantCulture),
-                PlayHudArt.ButtonBlue, Center, position, new Vector2(110f, 100f), () => OpenLevel(world, level), 40f);
-        }
-        Button(world, canvas, "Back", "BACK", PlayHudArt.ButtonRed, BottomLeft, new Vector2(40f, 40f), new Vector2(180f, 64f), () =>
-        {
-            GameEnums.sSceneToBeLoaded = "TrainSelection";
-            world.Scenes.Load("Loading");
-        });
-    }
-
-    /// <summary>What a level button does: remember the level and open it through the loading screen.</summary>
-    public static void OpenLevel(World world, int level)
-    {
-        GameEnums.iCurrentLevel = level;
-        GameEnums.sSceneToBeLoaded = "Level" + level.ToString(CultureInfo.InvariantCulture);
-        world.Scenes.Load("Loading");
-    }
-
-    public static void BuildLoading(World world)
-    {
-        var canvas = Screen(world, "Loading", "Diving in...");
-        canvas.AddComponent<LoadingStandIn>();
+            () => world.Scenes.Load("Menu"), 30f).IsBack = true;
+        canvas.AddComponent<DeepStrike.Game.Menus.ScreenAutoplay>().Step = a => a.Press(a.FindButton("Play"));
     }
 
     private static Entity Screen(World world, string name, string subtitle)
@@ -69,13 +33,5 @@ public static class PlaceholderScenes
         Label(world, canvas, "Title", name, 52f, Top, new Vector2(0f, -60f), new Vector2(620f, 70f), bold: true, color: PlayHudArt.Accent);
         Label(world, canvas, "Subtitle", subtitle, 26f, Top, new Vector2(0f, -125f), new Vector2(620f, 40f), color: PlayHudArt.TextDim);
         return canvas;
-    }
-
-    /// <summary>Opens the scene named by the run value a second after the loading screen appears.</summary>
-    private sealed class LoadingStandIn : Component
-    {
-        protected override void OnStart() => Invoke(nameof(Open), LoadingSeconds);
-
-        public void Open() => World.Scenes.Load(GameEnums.sSceneToBeLoaded);
     }
 }

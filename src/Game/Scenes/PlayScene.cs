@@ -71,6 +71,8 @@ public static class PlayScene
     public static PlaySceneContext Build(World world, int level, LevelLayout layout)
     {
         var ctx = new PlaySceneContext(world, level) { Layout = layout };
+        // Opened straight from the command line or a test, the run values still name this level.
+        GameEnums.iCurrentLevel = level;
 
         SeaContent.BuildAtmosphere(world, layout);
         SeaContent.BuildSeaSurface(world, layout);

@@ -122,6 +122,9 @@ public sealed class EnemyScript : Component
     /// <summary>Scatter of each shot, degrees either way: how often the gunners miss.</summary>
     public float spread;
 
+    /// <summary>The enemy catalog's kind this enemy was built as ("gunboat", "battery", ...).</summary>
+    public string kindName = "";
+
     /// <summary>Shots fired so far; the muzzle flash and the threat markers watch it.</summary>
     public int ShotsFired { get; private set; }
 

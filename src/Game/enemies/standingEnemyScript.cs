@@ -72,6 +72,9 @@ public sealed class standingEnemyScript : Component
     /// <summary>Every hit is divided by this; 1 or more.</summary>
     public int enemySheild = 1;
 
+    /// <summary>The enemy catalog's kind this enemy was built as ("gunboat", "battery", ...).</summary>
+    public string kindName = "";
+
     /// <summary>Shots fired so far; the muzzle flash and the threat markers watch it.</summary>
     public int ShotsFired { get; private set; }
 

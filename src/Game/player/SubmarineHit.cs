@@ -58,6 +58,7 @@ public sealed class SubmarineHit : Component
         health -= BlockDamage;
         ShowHealth();
         if (health > 0) return;
+        Wrecked();
         Destroy(Entity);
         NxtButton?.SetActive(true);
     }
@@ -67,7 +68,15 @@ public sealed class SubmarineHit : Component
     {
         health -= SpikeDamage;
         ShowHealth();
-        if (health <= 0) Destroy(Entity);
+        if (health > 0) return;
+        Wrecked();
+        Destroy(Entity);
+    }
+
+    private static void Wrecked()
+    {
+        var gm = State.GameManger.instance;
+        if (EngineObject.Exists(gm) && gm!.buttonClick == State.GameManger.GameState.ingameState) gm.RecordLoss(State.GameManger.LossReason.Wrecked);
     }
 
     protected override void OnUpdate()

@@ -20,6 +20,7 @@ internal static class LevelKit
         SoundManager.ResetStatics();
         GameManager.ResetStatics();
         GameEnums.ResetRunValues();
+        LevelSelection.ResetStatics();
         DeepStrike.Game.Hud.BinnacleScript.ResetStatics();
         ExternalLinks.Opener = null;
         var world = new World();
