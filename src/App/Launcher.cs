@@ -2,6 +2,8 @@ using System.Diagnostics;
 using DeepStrike.App.Demo;
 using DeepStrike.Engine.Backend;
 using DeepStrike.Engine.Core;
+using DeepStrike.Engine.Net;
+using DeepStrike.Game.Online;
 using DeepStrike.Game.Scenes;
 
 namespace DeepStrike.App;
@@ -66,7 +68,18 @@ public static class Launcher
 
     private static int Start(LaunchOptions options, string dataDir, string? screenshot, string? recording, TextWriter output, TextWriter errors)
     {
-        var world = new World(new WorldOptions { DataDir = dataDir, LogToConsole = true, Headless = options.Headless, Autoplay = options.Autoplay });
+        var online = OnlineSettings.FromBuild();
+        if (options.Server is not null) online.ServerAddress = options.Server;
+        if (options.Offline) online.Offline = true;
+        OnlineSettings.Current = online;
+        var world = new World(new WorldOptions
+        {
+            DataDir = dataDir, LogToConsole = true, Headless = options.Headless, Autoplay = options.Autoplay,
+            Net = new NetSettings { Enabled = !online.Offline },
+        });
+        world.Log.Info(online.Offline ? "Online: off" : "Online: server " + online.ServerAddress);
+        // Links open in the system's browser only from a window; a headless run just logs them.
+        if (!options.Headless) world.Net.Links.Launcher = LinkOpener.SystemBrowser(world.Net);
         RecordingCues? cues = null;
         if (recording is not null)
         {
@@ -125,6 +138,7 @@ public static class Launcher
     {
         var hostOptions = new HostOptions
         {
+            Title = GameScenes.Title,
             AssetsDir = Path.Combine(AppContext.BaseDirectory, "assets"),
             ScreenshotPath = screenshot,
             ScreenshotAfterFrames = options.AfterFrames,

@@ -55,6 +55,33 @@ public sealed class Ads
 
     public bool BannerVisible => _enabled && _banner == Stage.Ready && _bannerWanted;
 
+    /// <summary>The stand-in's version text, as a real SDK reports the version of its engine plugin.</summary>
+    public const string PluginVersion = "DeepStrike ads stand-in 1.0";
+
+    private string? _advertiserId;
+
+    /// <summary>Callbacks are delivered on the main thread (the stand-in only ever calls back there).</summary>
+    public bool ClientSideCallbacks { get; private set; }
+
+    public void UseClientSideCallbacks(bool on)
+    {
+        ClientSideCallbacks = on;
+        _log.Info(on ? "Ads: client-side callbacks on" : "Ads: client-side callbacks off");
+    }
+
+    /// <summary>
+    /// The advertiser identifier of this device: a random value made once per run. It identifies the
+    /// player to advertisers, so the game keeps it out of its log.
+    /// </summary>
+    public string GetAdvertiserId() => _advertiserId ??= Guid.NewGuid().ToString("D");
+
+    /// <summary>Checks the integration; the stand-in has nothing to check and says so.</summary>
+    public bool ValidateIntegration()
+    {
+        _log.Info("Ads: integration valid");
+        return true;
+    }
+
     /// <summary>Starts the SDK. The key is a setting; it is not written to the log.</summary>
     public void Initialize(string appKey)
     {

@@ -5,6 +5,9 @@ public static class GameScenes
 {
     public const string First = "Menu";
 
+    /// <summary>The game's name, for the window's title.</summary>
+    public const string Title = "Deep Strike";
+
     public static void Register(World world)
     {
         Sounds.BeginMaking();

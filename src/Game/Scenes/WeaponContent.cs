@@ -100,7 +100,7 @@ public static class WeaponContent
         sightCam.Far = 900f;
         sightCam.Depth = 2f;
         sightCam.Viewport = SightViewport;
-        sightCam.ClearColor = SeaContent.Sky;
+        sightCam.ClearColor = ctx.Layout is { } sky ? SeaContent.SkyOf(sky) : SeaContent.Sky;
         var aim = sight.AddComponent<CameraScript>();
         aim.crossHairYPos = 2.4f * s;
         var bars = sight.AddComponent<CrossHair>();

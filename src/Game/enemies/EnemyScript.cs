@@ -272,7 +272,11 @@ public sealed class EnemyScript : Component
             bullet = Spawn(enemyBullet, muzzle.Position, aim);
         }
         var script = bullet.GetComponent<EnemyBulletScript>();
-        if (script is not null) script.damageValue = enemyShootingStrength;
+        if (script is not null)
+        {
+            script.damageValue = enemyShootingStrength;
+            script.origin = muzzle.Position;
+        }
         enemyBulletObj = bullet;
     }
 
@@ -344,8 +348,26 @@ public sealed class EnemyScript : Component
             ? catalog.KillValue!.LowCoins : catalog.KillValue!.Coins;
     }
 
+    // Whether the bar's camera sees this enemy (on screen, not behind scenery or fog), looked at
+    // ten times a second rather than every frame.
+    private bool _inSight;
+    private float _sightCheckedAt = -1f;
+
+    protected override void OnLateUpdate()
+    {
+        var now = Time.Now;
+        if (_sightCheckedAt >= 0f && now - _sightCheckedAt < HealthBarPlacement.SightCheckInterval && now >= _sightCheckedAt) return;
+        _sightCheckedAt = now;
+        var gm = GameManger.instance;
+        _inSight = EngineObject.Exists(gm) && HealthBarPlacement.InSight(World, gm!.cam2, Entity);
+    }
+
+    /// <summary>True while the health bar is drawn: the enemy is in view and nothing solid hides it.</summary>
+    public bool HealthBarInSight => _inSight;
+
     protected override void OnGui(IGuiPainter gui)
     {
+        if (!_inSight) return;
         if (enemyDistance > HealthBarRange) return;
         var gm = GameManger.instance;
         if (!EngineObject.Exists(gm) || gm!.buttonClick != GameManger.GameState.ingameState) return;

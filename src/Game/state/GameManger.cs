@@ -247,15 +247,24 @@ public sealed partial class GameManger : Component
         }
     }
 
-    /// <summary>Spawns the hit effect at the submarine and flashes the two screen overlays.</summary>
+    /// <summary>Below this share of the hull bar a hit also reddens the screen.</summary>
+    public const float LowHullFill = 0.35f;
+
+    /// <summary>True while the hull bar is below <see cref="LowHullFill"/>.</summary>
+    public bool HullLow => (playerHealthBar?.GetComponent<Image>()?.FillAmount ?? 1f) < LowHullFill;
+
+    /// <summary>Spawns the hit effect at the submarine and, when the hull is low, flashes the two screen overlays.</summary>
     public IEnumerator showPlayerHitEffect()
     {
         if (missileHitEffect is not null && EngineObject.Exists(playerObj))
             WeaponPool.SpawnTimed(World, WeaponPool.For(World), missileHitEffect, playerObj!.Transform.Position, playerObj.Transform.Rotation, HitEffectLifetime);
-        playerBulletHitEffectFadeIn?.SetActive(true);
+        // The red screen is kept for a hull in danger: with plenty left, the hit arrow says enough
+        // and the view stays clear.
+        var low = HullLow;
+        if (low) playerBulletHitEffectFadeIn?.SetActive(true);
         yield return s_hitEffectWait;
         playerBulletHitEffectFadeIn?.SetActive(false);
-        playerBulletHitEffectFadeOut?.SetActive(true);
+        if (low) playerBulletHitEffectFadeOut?.SetActive(true);
         yield return s_hitEffectWait;
         playerBulletHitEffectFadeOut?.SetActive(false);
     }
