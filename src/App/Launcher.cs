@@ -1,3 +1,4 @@
+using DeepStrike.Game;
 using System.Diagnostics;
 using DeepStrike.App.Demo;
 using DeepStrike.Engine.Backend;
@@ -74,7 +75,8 @@ public static class Launcher
         OnlineSettings.Current = online;
         var world = new World(new WorldOptions
         {
-            DataDir = dataDir, LogToConsole = true, Headless = options.Headless, Autoplay = options.Autoplay,
+            DataDir = dataDir, LogToConsole = true, Headless = options.Headless,
+            Switches = options.Autoplay ? [GameSwitches.Autoplay] : [],
             Net = new NetSettings { Enabled = !online.Offline },
         });
         world.Log.Info(online.Offline ? "Online: off" : "Online: server " + online.ServerAddress);

@@ -22,8 +22,18 @@ public sealed class WorldOptions
     /// <summary>No window, no GPU, no sound card.</summary>
     public bool Headless { get; init; } = true;
 
-    /// <summary>Asked for a demo run: the game lets its autopilot play.</summary>
-    public bool Autoplay { get; init; }
+    /// <summary>
+    /// Switches of the run that the game gives meaning to (from its command line, say); the engine
+    /// only carries them.
+    /// </summary>
+    public IReadOnlyList<string> Switches { get; init; } = [];
+
+    public bool HasSwitch(string name)
+    {
+        for (var i = 0; i < Switches.Count; i++)
+            if (Switches[i] == name) return true;
+        return false;
+    }
 
     /// <summary>The network: off unless given (tests stay off the network unless they ask).</summary>
     public NetSettings? Net { get; init; }
