@@ -10,6 +10,7 @@ public static class GameScenes
 
     public static void Register(World world)
     {
+        Sounds.BeginMaking();
         world.Scenes.Register("Menu", MenuScene.Build);
         world.Scenes.Register(TrainSelectionScene.Name, TrainSelectionScene.Build);
         world.Scenes.Register("LevelSelection", LevelSelectionScene.Build);

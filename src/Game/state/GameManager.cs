@@ -181,6 +181,7 @@ public sealed class GameManager : Component
             prefs.SetInt(AvailableCoinsKey, store.totalCoins);
             prefs.SetInt(GameEnums.TotalCoins, store.totalCoins);
             SetCurrentValueToDB(trainID, gameState);
+            SoundManager.instance?.playPurchase();
             return;
         }
         var sound = SoundManager.instance;

@@ -237,6 +237,7 @@ public sealed partial class GameManger : Component
         // A vessel without a shield entry takes no damage rather than stopping the game.
         if (!playerSheild.TryGetValue(tankNo, out var shield) || shield == 0) return;
         bar.FillAmount -= healthValue / (float)shield;
+        SoundManager.instance?.playHullHit(bar.FillAmount);
         if (bar.FillAmount < HullFailFill)
         {
             RecordLoss(LossReason.HullDestroyed);
