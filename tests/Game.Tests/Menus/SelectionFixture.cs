@@ -27,7 +27,7 @@ internal sealed class SelectionFixture
         GameManger.ResetStatics();
         GameEnums.ResetRunValues();
         GameEnums.i_CurrentTrainSelected = shown;
-        World = new World(new WorldOptions { Autoplay = autoplay });
+        World = new World(new WorldOptions { Switches = autoplay ? [GameSwitches.Autoplay] : [] });
         World.Render.ScreenWidth = width;
         World.Render.ScreenHeight = height;
         Device = new RecordingAudioDevice(World);

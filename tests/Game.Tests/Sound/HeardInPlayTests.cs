@@ -32,6 +32,7 @@ public sealed class HeardInPlayTests
         {
             WeaponsFixture.ResetStatics();
             SubmarineMovement.ResetStatics();
+            GameManager.ResetStatics();
             World = new World();
             GameScenes.Register(world: World);
             GameEnums.iCurrentLevel = 1;
