@@ -32,8 +32,6 @@ public sealed class HeardInPlayTests
         {
             WeaponsFixture.ResetStatics();
             SubmarineMovement.ResetStatics();
-            // A fresh launch: no progress store of an earlier run (one that bought vessel 1 would
-            // refuse to sell it again, and stay silent).
             GameManager.ResetStatics();
             World = new World();
             GameScenes.Register(world: World);
