@@ -33,6 +33,7 @@ public sealed class HeardInPlayTests
             WeaponsFixture.ResetStatics();
             GameManager.ResetStatics();
             SubmarineMovement.ResetStatics();
+            GameManager.ResetStatics();
             World = new World();
             GameScenes.Register(world: World);
             GameEnums.iCurrentLevel = 1;
