@@ -472,8 +472,9 @@ public static class Sounds
     private static float[] MakeJetRoar()
     {
         const float seconds = 1f;
-        var loop = ClipSynth.Noise(seconds, 0.6f, seed: 181, lowPassHz: 1400f, loop: true);
-        var whine = ClipSynth.LowPass(ClipSynth.Tone(ClipSynth.LoopFrequency(620f, seconds), seconds, Waveform.Saw, 0.12f), 2500f, loop: true);
+        // Low-passed twice: a roar, not a hiss.
+        var loop = ClipSynth.LowPass(ClipSynth.Noise(seconds, 0.6f, seed: 181, lowPassHz: 900f, loop: true), 900f, loop: true);
+        var whine = ClipSynth.LowPass(ClipSynth.Tone(ClipSynth.LoopFrequency(620f, seconds), seconds, Waveform.Saw, 0.1f), 1800f, loop: true);
         ClipSynth.MixInto(loop, whine);
         ClipSynth.MixInto(loop, ClipSynth.Tone(ClipSynth.LoopFrequency(310f, seconds), seconds, Waveform.Sine, 0.1f));
         return ClipSynth.Normalize(loop, 0.7f);
