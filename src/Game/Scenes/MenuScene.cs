@@ -49,6 +49,7 @@ public static class MenuScene
 
         var canvas = PlayHudWidgets.Canvas(world, "MenuCanvas");
         var menu = canvas.AddComponent<MenuPlaceholder>();
+        DeepStrike.Game.Online.OnlineServices.AddToMenu(world, menu: null);
         menu.Showcase = showcase.Transform;
 
         PlayHudWidgets.Label(world, canvas, "Title", "DEEP STRIKE", 72f, PlayHudWidgets.Top, new Vector2(0f, -70f),

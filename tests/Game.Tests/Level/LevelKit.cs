@@ -22,7 +22,6 @@ internal static class LevelKit
         GameEnums.ResetRunValues();
         LevelSelection.ResetStatics();
         DeepStrike.Game.Hud.BinnacleScript.ResetStatics();
-        ExternalLinks.Opener = null;
         var world = new World();
         GameScenes.Register(world);
         return world;

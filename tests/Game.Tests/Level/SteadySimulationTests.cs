@@ -20,7 +20,7 @@ public sealed class SteadySimulationTests
     private static Outcome Play(int level, int framesPerDraw, float seconds)
     {
         LevelKit.NewWorld().Dispose();
-        using var world = new World(new WorldOptions { Autoplay = true });
+        using var world = new World(new WorldOptions { Switches = [GameSwitches.Autoplay] });
         GameScenes.Register(world);
         GameEnums.iCurrentLevel = level;
         GameEnums.i_CurrentTrainSelected = 0;
