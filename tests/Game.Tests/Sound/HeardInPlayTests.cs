@@ -31,6 +31,7 @@ public sealed class HeardInPlayTests
         public Run()
         {
             WeaponsFixture.ResetStatics();
+            GameManager.ResetStatics();
             SubmarineMovement.ResetStatics();
             GameManager.ResetStatics();
             World = new World();
