@@ -70,7 +70,7 @@ public static class TutorialContent
         var strips = world.CreateEntity("Tutorial Strips", hud).AddComponent<TutorialCards>();
         strips.cards.Add(t[0]!);
         strips.cards.Add(t[5]!);
-        if (ctx.MissileBanner is { } hunterBanner) strips.cards.Add(hunterBanner);
+        if (ctx.MissileBanner is { } hunterBanner) strips.AddAlert(hunterBanner);
 
         // The on-screen buttons put their texts away as the keys do.
         if (FindChild(b[5]!, "Missile Button")?.GetComponent<Button>() is { } missile) missile.Click += tutorial.hideMissileText;
@@ -93,7 +93,7 @@ public static class TutorialContent
             BuildGate(world, zone.Entity);
         }
 
-        strips.cards.Add(BuildHelp(world, hud));
+        strips.AddAlert(BuildHelp(world, hud));
         return tutorial;
     }
 
