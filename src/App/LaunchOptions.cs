@@ -42,9 +42,49 @@ public sealed class LaunchOptions
     private static readonly Option<bool> AutoplayOption =
         new("--autoplay") { Description = "Let the game play itself (for demonstrations and soak runs)." };
 
+    private static readonly Option<int?> VesselOption = new("--vessel")
+    {
+        Description = "Vessel 0-5 to sail when a play scene is opened directly (default 0).",
+        HelpName = "N",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r =>
+        {
+            var text = TakeValue(r, "--vessel");
+            if (text is null) return null;
+            if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) || value > 5)
+            {
+                r.AddError($"--vessel needs a vessel number from 0 to 5, not '{text}'.");
+                return null;
+            }
+            return value;
+        },
+    };
     private static readonly Option<string?> RecordAudioOption =
         ValueOption("--record-audio", "FILE", "Write the game's sound mix to FILE as a 16-bit stereo WAV at 44.1 kHz, on game time " +
-                                              "(headless too: N frames record N/60 s). The folder must exist.");
+                                              "(headless too: N frames record N/60 s), with a cue sheet FILE.cues.tsv of every sound " +
+                                              "and log line at its time. The folder must exist.");
+
+    private static readonly Option<string?> ServerOption = new("--server")
+    {
+        Description = "Address of the promotion server for this run (its document and install counter), e.g. http://127.0.0.1:5080; " +
+                      "overrides the setting.",
+        HelpName = "URL",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r =>
+        {
+            var text = TakeValue(r, "--server");
+            if (text is null) return null;
+            if (!DeepStrike.Engine.Net.WebAddress.IsWebAddress(text))
+            {
+                r.AddError($"--server needs an absolute http or https address, not '{text}'.");
+                return null;
+            }
+            return text;
+        },
+    };
+
+    private static readonly Option<bool> OfflineOption =
+        new("--offline") { Description = "Keep the game off the network: no promotion, no install counter (as with no network)." };
 
     private static readonly Option[] All =
     [
@@ -55,7 +95,10 @@ public sealed class LaunchOptions
         ScreenshotOption,
         AfterFramesOption,
         AutoplayOption,
+        VesselOption,
         RecordAudioOption,
+        ServerOption,
+        OfflineOption,
     ];
 
     private static readonly RootCommand Command = BuildCommand();
@@ -74,7 +117,10 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; private set; }
     public int AfterFrames { get; private set; } = 60;
     public bool Autoplay { get; private set; }
+    public int? Vessel { get; private set; }
     public string? RecordAudioPath { get; private set; }
+    public string? Server { get; private set; }
+    public bool Offline { get; private set; }
 
     /// <summary>--help (or -h, -?) was given: show <see cref="HelpText"/> and run nothing.</summary>
     public bool Help { get; private set; }
@@ -107,7 +153,7 @@ public sealed class LaunchOptions
         Command.Parse(["--help"], Parsing).Invoke(new InvocationConfiguration { Output = output, Error = output });
         return output.ToString().TrimEnd() + Environment.NewLine + Environment.NewLine +
                "Exit codes: 0 done, 1 the screenshot could not be written, 2 bad command line, unusable path," +
-               " or unknown scene." + Environment.NewLine;
+               " or unknown scene, 3 the data folder is in use by another running game." + Environment.NewLine;
     }
 
     public static string VersionText()
@@ -140,7 +186,10 @@ public sealed class LaunchOptions
         ScreenshotPath = result.GetValue(ScreenshotOption),
         AfterFrames = result.GetValue(AfterFramesOption) ?? 60,
         Autoplay = result.GetValue(AutoplayOption),
+        Vessel = result.GetValue(VesselOption),
         RecordAudioPath = result.GetValue(RecordAudioOption),
+        Server = result.GetValue(ServerOption),
+        Offline = result.GetValue(OfflineOption),
         Help = result.Action is HelpAction,
         Version = result.GetResult(VersionOption) is not null,
     };

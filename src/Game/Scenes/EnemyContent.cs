@@ -57,11 +57,17 @@ public static class EnemyContent
             var name = kind.IsMoving
                 ? "Enemy " + Label(placed.Kind) + " " + (++ships).ToString(CultureInfo.InvariantCulture)
                 : "Shore " + Label(placed.Kind) + " " + (++batteries).ToString(CultureInfo.InvariantCulture);
-            LevelContentRegistry.EnemyBehaviours[kind.Behaviour!](ctx, group, name, placed, kind, templates);
+            var enemy = LevelContentRegistry.EnemyBehaviours[kind.Behaviour!](ctx, group, name, placed, kind, templates);
+            var ship = enemy.GetComponent<EnemyScript>();
+            if (ship is not null) ship.kindName = placed.Kind;
+            var post = enemy.GetComponent<standingEnemyScript>();
+            if (post is not null) post.kindName = placed.Kind;
         }
         ctx.NavGrid = grid;
 
         BuildHullDamage(ctx);
+        // Where the fire comes from: hit arrows and markers for shooters off the screen.
+        if (ctx.Hud is { } hud && hud.GetComponent<ThreatHud>() is null) hud.AddComponent<ThreatHud>().arrow = PlayHudArt.Arrow();
     }
 
     /// <summary>

@@ -5,12 +5,16 @@ public static class GameScenes
 {
     public const string First = "Menu";
 
+    /// <summary>The game's name, for the window's title.</summary>
+    public const string Title = "Deep Strike";
+
     public static void Register(World world)
     {
+        Sounds.BeginMaking();
         world.Scenes.Register("Menu", MenuScene.Build);
-        world.Scenes.Register("TrainSelection", PlaceholderScenes.BuildTrainSelection);
-        world.Scenes.Register("LevelSelection", PlaceholderScenes.BuildLevelSelection);
-        world.Scenes.Register("Loading", PlaceholderScenes.BuildLoading);
+        world.Scenes.Register(TrainSelectionScene.Name, TrainSelectionScene.Build);
+        world.Scenes.Register("LevelSelection", LevelSelectionScene.Build);
+        world.Scenes.Register("Loading", LoadingScene.Build);
         PlayScene.Register(world);
         // The frame-rate label lives for the whole run, in every scene.
         Hud.FPSDisplay.Ensure(world);

@@ -49,6 +49,7 @@ public static class MenuScene
 
         var canvas = PlayHudWidgets.Canvas(world, "MenuCanvas");
         var menu = canvas.AddComponent<MenuPlaceholder>();
+        DeepStrike.Game.Online.OnlineServices.AddToMenu(world, menu: null);
         menu.Showcase = showcase.Transform;
 
         PlayHudWidgets.Label(world, canvas, "Title", "DEEP STRIKE", 72f, PlayHudWidgets.Top, new Vector2(0f, -70f),
@@ -62,9 +63,9 @@ public static class MenuScene
         menu.CoinsText = PlayHudWidgets.Label(world, coins.Entity, "CoinsValue", "", 32f, PlayHudWidgets.Right, new Vector2(-20f, 0f),
             new Vector2(130f, 48f), TextAlign.MiddleRight, PlayHudArt.TextLight, bold: true);
 
-        var play = PlayHudWidgets.Button(world, canvas, "PlayButton", "PLAY", PlayHudArt.ButtonGreen, PlayHudWidgets.Bottom,
+        PlayHudWidgets.Button(world, canvas, "Play", "PLAY", PlayHudArt.ButtonGreen, PlayHudWidgets.Bottom,
             new Vector2(0f, 150f), new Vector2(300f, 84f), menu.Play, 36f);
-        play.Hotkey = Key.Enter;
+        canvas.AddComponent<ScreenAutoplay>().Step = ScreenAutoplay.MenuStep;
         PlayHudWidgets.Button(world, canvas, "QuitButton", "QUIT", PlayHudArt.ButtonRed, PlayHudWidgets.Bottom,
             new Vector2(0f, 60f), new Vector2(220f, 60f), menu.QuitGame, 26f);
     }

@@ -91,6 +91,7 @@ public static class PlayHudBuilder
         BuildFailPanel(world, panels, gm);
         BuildUpgradePanel(world, panels, gm);
         BuildEarn3xPanel(world, panels, gm);
+        panels.AddComponent<DeepStrike.Game.Menus.ScreenAutoplay>().Step = DeepStrike.Game.Menus.ScreenAutoplay.ResultStep;
 
         return new Canvases(hud, panels, behaviour, missileBanner.Entity);
     }

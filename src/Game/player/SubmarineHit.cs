@@ -1,4 +1,5 @@
 using System.Globalization;
+using DeepStrike.Game.State;
 
 namespace DeepStrike.Game.Player;
 
@@ -57,6 +58,7 @@ public sealed class SubmarineHit : Component
         health -= BlockDamage;
         ShowHealth();
         if (health > 0) return;
+        Wrecked();
         Destroy(Entity);
         NxtButton?.SetActive(true);
     }
@@ -66,7 +68,15 @@ public sealed class SubmarineHit : Component
     {
         health -= SpikeDamage;
         ShowHealth();
-        if (health <= 0) Destroy(Entity);
+        if (health > 0) return;
+        Wrecked();
+        Destroy(Entity);
+    }
+
+    private static void Wrecked()
+    {
+        var gm = State.GameManger.instance;
+        if (EngineObject.Exists(gm) && gm!.buttonClick == State.GameManger.GameState.ingameState) gm.RecordLoss(State.GameManger.LossReason.Wrecked);
     }
 
     protected override void OnUpdate()
@@ -86,6 +96,7 @@ public sealed class SubmarineHit : Component
 
     private void Shake(float magnitude, float roughness, float fadeIn, float fadeOut)
     {
+        SoundManager.instance?.playRockHit();
         if (!EngineObject.Exists(_shake) || !_shake!.IsActiveAndEnabled) _shake = World.FindComponent<CameraShake>();
         _shake?.ShakeOnce(magnitude, roughness, fadeIn, fadeOut);
     }

@@ -107,8 +107,32 @@ public sealed class GameManager : Component
         var prefs = World.Prefs;
         if (prefs.HasKey(TrainsKey)) GetCurrentValueFromDB();
         else SetInitialValueToSavedPref();
-        prefs.SetInt(AvailableCoinsKey, GameEnums.AddCoins(prefs.GetInt(AvailableCoinsKey), CollectedCoins));
+        KeepCoinsInRange(prefs, AvailableCoinsKey);
+        KeepCoinsInRange(prefs, GameEnums.TotalCoins);
+        AddSavedCoins(prefs, AvailableCoinsKey, CollectedCoins);
         totalCoins = prefs.GetInt(AvailableCoinsKey);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="amount"/> (negative to take) to a saved coin counter, "Available Coins" or
+    /// "TotalCoins", without wrapping: the stored value stays within 0..int.MaxValue. Kills, result
+    /// tallies, the 3x bonuses and the selection screen's rewards add through here. Returns the new value.
+    /// </summary>
+    public static int AddSavedCoins(Prefs prefs, string key, int amount)
+    {
+        var sum = Coins.Add(prefs.GetInt(key), amount);
+        prefs.SetInt(key, sum);
+        return sum;
+    }
+
+    // A save from an older build (or edited by hand) may hold a negative balance; it reads as 0.
+    private void KeepCoinsInRange(Prefs prefs, string key)
+    {
+        if (!prefs.HasKey(key)) return;
+        var value = prefs.GetInt(key);
+        if (value >= 0) return;
+        Log.Error($"The saved '{key}' was {value.ToString(CultureInfo.InvariantCulture)}; it is 0 now.");
+        prefs.SetInt(key, 0);
     }
 
     /// <summary>First run only (no "Available Coins" yet): the starting coins and first-run keys.</summary>
@@ -139,17 +163,25 @@ public sealed class GameManager : Component
         TRAINS.AddRange(currentTrainIDs);
     }
 
-    /// <summary>Buys vessel <paramref name="trainID"/>; with too few coins only the impact sound and a log line answer.</summary>
+    /// <summary>Buys vessel <paramref name="trainID"/>; with too few coins only the impact sound and a log line answer, and an owned vessel is refused.</summary>
     public void RequestToBuyTrain(int Cost, int trainID, GAME_STATE gameState)
     {
+        // An owned vessel is never sold twice: a second press, or one queued before the first paid,
+        // must not charge again.
+        if ((uint)trainID < (uint)TRAINS.Count && TRAINS[trainID] == "1")
+        {
+            Log.Info("Vessel " + trainID.ToString(CultureInfo.InvariantCulture) + " is already owned; nothing charged");
+            return;
+        }
         if (totalCoins >= Cost)
         {
-            totalCoins -= Cost;
+            totalCoins = Coins.Subtract(totalCoins, Cost);
             var store = instance ?? this;
             var prefs = World.Prefs;
             prefs.SetInt(AvailableCoinsKey, store.totalCoins);
             prefs.SetInt(GameEnums.TotalCoins, store.totalCoins);
             SetCurrentValueToDB(trainID, gameState);
+            SoundManager.instance?.playPurchase();
             return;
         }
         var sound = SoundManager.instance;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using DeepStrike.Game.Data;
 using DeepStrike.Game.Player;
 
 namespace DeepStrike.Game.State;
@@ -19,6 +20,18 @@ public sealed partial class GameManger : Component
         levelWinState = 2,
         gameWinState = 3,
         pauseState = 4,
+    }
+
+    /// <summary>Why a level was lost; the failed panel shows it.</summary>
+    public enum LossReason
+    {
+        None = 0,
+        /// <summary>The countdown reached zero.</summary>
+        TimeOut = 1,
+        /// <summary>Enemy fire emptied the hull bar.</summary>
+        HullDestroyed = 2,
+        /// <summary>The hull broke up on rocks and walls.</summary>
+        Wrecked = 3,
     }
 
     /// <summary>Seconds after a result panel opens before the progress store loads the level's coins.</summary>
@@ -106,6 +119,26 @@ public sealed partial class GameManger : Component
     // Binocular toggle counter; -1 counts as odd, so the first press hides.
     private int count = -1;
 
+    /// <summary>Why the level was lost; <see cref="LossReason.None"/> while it is not.</summary>
+    public LossReason lossReason;
+
+    /// <summary>The words the log and the failed panel use for a loss.</summary>
+    public static string Describe(LossReason reason) => reason switch
+    {
+        LossReason.TimeOut => "time ran out",
+        LossReason.HullDestroyed => "hull destroyed by enemy fire",
+        LossReason.Wrecked => "submarine wrecked on the rocks",
+        _ => "",
+    };
+
+    /// <summary>Notes why the level is lost, once: the first cause stands.</summary>
+    public void RecordLoss(LossReason reason)
+    {
+        if (lossReason != LossReason.None || _resultShown) return;
+        lossReason = reason;
+        Log.Info("Level failed: " + Describe(reason));
+    }
+
     // A level ends once: a second result (a win after a failure, a hit after the end) must neither
     // unlock a level nor pay the level's coins a second time.
     private bool _resultShown;
@@ -134,12 +167,9 @@ public sealed partial class GameManger : Component
         World.Services.Ads?.LoadInterstitial();
         BinoCamActive?.SetActive(false);
 
-        playerSheild[0] = 100;
-        playerSheild[1] = 200;
-        playerSheild[2] = 300;
-        playerSheild[3] = 400;
-        playerSheild[4] = 500;
-        playerSheild[5] = 600;
+        // Hull strength of every vessel, from the vessel catalog.
+        var vessels = VesselCatalog.Default;
+        for (var i = 0; i < vessels.Count; i++) playerSheild[i] = vessels[i].HullStrength;
 
         World.FindAllWithTag("Enemy", enemiesObj);
         World.FindAllWithTag("StandingEnemy", enemiesObj);
@@ -180,6 +210,7 @@ public sealed partial class GameManger : Component
         {
             buttonClick = GameState.levelFailedState;
             Log.Info("Timer OFF");
+            RecordLoss(LossReason.TimeOut);
             showLevelFailPopUp(LossTimeOut);
         }
     }
@@ -206,23 +237,47 @@ public sealed partial class GameManger : Component
         // A vessel without a shield entry takes no damage rather than stopping the game.
         if (!playerSheild.TryGetValue(tankNo, out var shield) || shield == 0) return;
         bar.FillAmount -= healthValue / (float)shield;
-        if (bar.FillAmount < HullFailFill) showLevelFailPopUp(LossHullDestroyed);
+        SoundManager.instance?.playHullHit(bar.FillAmount);
+        if (bar.FillAmount < HullFailFill)
+        {
+            RecordLoss(LossReason.HullDestroyed);
+            showLevelFailPopUp(LossHullDestroyed);
+        }
     }
 
-    /// <summary>Spawns the hit effect at the submarine and flashes the two screen overlays.</summary>
+    /// <summary>Below this share of the hull bar a hit also reddens the screen.</summary>
+    public const float LowHullFill = 0.35f;
+
+    /// <summary>True while the hull bar is below <see cref="LowHullFill"/>.</summary>
+    public bool HullLow => (playerHealthBar?.GetComponent<Image>()?.FillAmount ?? 1f) < LowHullFill;
+
+    /// <summary>Spawns the hit effect at the submarine and, when the hull is low, flashes the two screen overlays.</summary>
     public IEnumerator showPlayerHitEffect()
     {
         if (missileHitEffect is not null && EngineObject.Exists(playerObj))
             WeaponPool.SpawnTimed(World, WeaponPool.For(World), missileHitEffect, playerObj!.Transform.Position, playerObj.Transform.Rotation, HitEffectLifetime);
-        playerBulletHitEffectFadeIn?.SetActive(true);
+        // The red screen is kept for a hull in danger: with plenty left, the hit arrow says enough
+        // and the view stays clear.
+        var low = HullLow;
+        if (low) playerBulletHitEffectFadeIn?.SetActive(true);
         yield return s_hitEffectWait;
         playerBulletHitEffectFadeIn?.SetActive(false);
-        playerBulletHitEffectFadeOut?.SetActive(true);
+        if (low) playerBulletHitEffectFadeOut?.SetActive(true);
         yield return s_hitEffectWait;
         playerBulletHitEffectFadeOut?.SetActive(false);
     }
 
     // --- results ------------------------------------------------------------------------------
+
+    /// <summary>One line per level played: the result, time used against the countdown, kills, hull left, vessel.</summary>
+    private void LogResult(bool won)
+    {
+        var used = LevelTime - Math.Max(temp_time, 0);
+        var hull = playerHealthBar?.GetComponent<Image>()?.FillAmount ?? 1f;
+        var level = won ? GameEnums.iCurrentLevel - 1 : GameEnums.iCurrentLevel;
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Level {level} result: {(won ? "won" : "lost, " + Describe(lossReason))}; {used} s of {LevelTime} s used; {enemiesKilledInCurrentLevel} kills; hull {hull * 100f:0}%; vessel {tankNo}"));
+    }
 
     /// <summary>Why a level was lost, as the log line says it.</summary>
     public const string LossTimeOut = "time out", LossHullDestroyed = "hull destroyed";
@@ -233,8 +288,10 @@ public sealed partial class GameManger : Component
     public void showLevelFailPopUp(string why)
     {
         if (_resultShown) return;
+        if (lossReason == LossReason.None) RecordLoss(why == LossTimeOut ? LossReason.TimeOut : LossReason.HullDestroyed);
         _resultShown = true;
         Log.Info("Level " + GameEnums.iCurrentLevel.ToString(CultureInfo.InvariantCulture) + " lost: " + why);
+        LogResult(won: false);
         buttonClick = GameState.levelFailedState;
         if (GameEnums.iCurrentLevel >= 3)
         {
@@ -272,6 +329,7 @@ public sealed partial class GameManger : Component
             Log.Info("Increase Level: " + (unlocked + 1).ToString(CultureInfo.InvariantCulture));
         }
         buttonClick = GameState.levelWinState;
+        LogResult(won: true);
         PlayResultSound(win: true);
         levelCompletePage?.SetActive(true);
         Invoke(nameof(late), LateLoadDelay);

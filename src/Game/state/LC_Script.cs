@@ -28,6 +28,7 @@ public sealed class LC_Script : ResultTally
     {
         World.Scheduler.Remove(Entity);
         _coinsStarted = _totalStarted = _logged = false;
+        IsFinished = false;
         if (!ReadLevel()) return;
         LevelCoins = GameEnums.AddCoins(Mul(Kills, KillValue), Mul(SecondsLeft, 2));
         // The sum is known now: whatever ends the panel (its load, or leaving it early) pays this.
@@ -61,10 +62,15 @@ public sealed class LC_Script : ResultTally
             Set(lc_Coins, 1, KillValue == 1000 ? "Bonus      : " + Num(Kills) + " X 1000 " : "Bonus      : " + Num(Kills) + "X3000");
         if (newValue != _coinsTarget || _totalStarted) return;
         _totalStarted = true;
-        CountUp(World.Prefs.GetInt(GameEnums.TotalCoins), NextDelay, _total!);
+        TotalTarget = World.Prefs.GetInt(GameEnums.TotalCoins);
+        CountUp(TotalTarget, NextDelay, _total!);
     }
 
-    public void totalCoins(int newValue) => Set(lc_Coins, 2, "Time Bonus : " + Num(SecondsLeft) + "secs X 2");
+    public void totalCoins(int newValue)
+    {
+        Set(lc_Coins, 2, "Time Bonus : " + Num(SecondsLeft) + "secs X 2");
+        if (newValue == TotalTarget) IsFinished = true;
+    }
 
     /// <summary>The 3x button: the level's coins count three times, paid once; the developer page opens.</summary>
     public void Get3xCoins()

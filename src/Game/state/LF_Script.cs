@@ -25,6 +25,7 @@ public sealed class LF_Script : ResultTally
     {
         World.Scheduler.Remove(Entity);
         _coinsStarted = _totalStarted = false;
+        IsFinished = false;
         if (!ReadLevel()) return;
         LevelCoins = Mul(Kills, 1000);
         if (Store is { } store) store.CollectedCoins = LevelCoins;
@@ -52,8 +53,13 @@ public sealed class LF_Script : ResultTally
         }
         Log.Info(Num(LevelCoins));
         Controller?.CommitLevelCoins();
-        CountUp(World.Prefs.GetInt(GameEnums.TotalCoins), NextDelay, _total!);
+        TotalTarget = World.Prefs.GetInt(GameEnums.TotalCoins);
+        CountUp(TotalTarget, NextDelay, _total!);
     }
 
-    public void totalCoins(int newValue) => Set(lf_Coins, 2, "Upgrade Your Submarine to Complete this Level");
+    public void totalCoins(int newValue)
+    {
+        Set(lf_Coins, 2, "Upgrade Your Submarine to Complete this Level");
+        if (newValue == TotalTarget) IsFinished = true;
+    }
 }

@@ -18,6 +18,12 @@ public abstract class ResultTally : Component
     /// <summary>Seconds left when the level ended.</summary>
     protected int SecondsLeft => Seconds + 60 * Minutes;
 
+    /// <summary>True once the last count-up has reached its target.</summary>
+    public bool IsFinished { get; protected set; }
+
+    /// <summary>The target of the last count-up.</summary>
+    protected int TotalTarget;
+
     /// <summary>The coins the level earned, as this panel pays them.</summary>
     public int LevelCoins { get; protected set; }
 

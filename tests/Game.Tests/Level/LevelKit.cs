@@ -20,8 +20,8 @@ internal static class LevelKit
         SoundManager.ResetStatics();
         GameManager.ResetStatics();
         GameEnums.ResetRunValues();
+        LevelSelection.ResetStatics();
         DeepStrike.Game.Hud.BinnacleScript.ResetStatics();
-        ExternalLinks.Opener = null;
         var world = new World();
         GameScenes.Register(world);
         return world;

@@ -243,10 +243,11 @@ public sealed class LevelSceneTests
     public void Level_selection_opens_a_level_through_the_loading_screen()
     {
         var world = LevelKit.NewWorld();
+        world.Prefs.SetInt(GameEnums.sTotalUnlockedLevels, 3);
         world.Scenes.Load("LevelSelection");
         world.Step(0f);
         world.Step(LevelKit.Frame);
-        LevelKit.FindButton(world, "LevelSelection Canvas/Level 3").SimulateClick();
+        LevelKit.FindButton(world, "LevelSelection Canvas/Levels/Level 3").SimulateClick();
         world.Step(LevelKit.Frame);
 
         Assert.Equal("Loading", world.Scenes.ActiveScene);
@@ -260,8 +261,6 @@ public sealed class LevelSceneTests
     }
 
     [Theory]
-    [InlineData("TrainSelection", "TrainSelection Canvas/Play", "LevelSelection")]
-    [InlineData("TrainSelection", "TrainSelection Canvas/Back", "Menu")]
     [InlineData("LevelSelection", "LevelSelection Canvas/Back", "Loading")]
     public void Stand_in_screens_lead_on(string scene, string button, string next)
     {

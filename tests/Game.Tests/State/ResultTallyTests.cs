@@ -5,6 +5,7 @@ using DeepStrike.Game.Tests.Level;
 
 namespace DeepStrike.Game.Tests.State;
 
+[Collection(GameStaticsCollection.Name)]
 public sealed class ResultTallyTests
 {
     private const string AvailableCoins = "Available Coins";
