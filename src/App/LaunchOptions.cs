@@ -61,7 +61,8 @@ public sealed class LaunchOptions
     };
     private static readonly Option<string?> RecordAudioOption =
         ValueOption("--record-audio", "FILE", "Write the game's sound mix to FILE as a 16-bit stereo WAV at 44.1 kHz, on game time " +
-                                              "(headless too: N frames record N/60 s). The folder must exist.");
+                                              "(headless too: N frames record N/60 s), with a cue sheet FILE.cues.tsv of every sound " +
+                                              "and log line at its time. The folder must exist.");
 
     private static readonly Option<string?> ServerOption = new("--server")
     {

@@ -82,12 +82,14 @@ public static class Launcher
         world.Log.Info(online.Offline ? "Online: off" : "Online: server " + online.ServerAddress);
         // Links open in the system's browser only from a window; a headless run just logs them.
         if (!options.Headless) world.Net.Links.Launcher = LinkOpener.SystemBrowser(world.Net);
+        RecordingCues? cues = null;
         if (recording is not null)
         {
             try
             {
                 // Finished (its header sizes filled in) when the world is disposed at the end of the run.
                 world.Audio.StartRecording(recording);
+                cues = new RecordingCues(world, RecordingCues.PathFor(recording));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -102,12 +104,14 @@ public static class Launcher
         if (!world.Scenes.IsRegistered(scene))
         {
             errors.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", world.Scenes.Names)}.");
+            cues?.Dispose();
             world.Dispose();
             return ExitBadCommandLine;
         }
         if (options.Vessel is { } vessel) DeepStrike.Game.State.GameEnums.i_CurrentTrainSelected = vessel;
         world.Scenes.Load(scene);
-        return options.Headless ? RunHeadless(world, scene, options.Frames ?? 60, output) : RunWindow(world, scene, options, screenshot, output, errors);
+        using (cues)
+            return options.Headless ? RunHeadless(world, scene, options.Frames ?? 60, output) : RunWindow(world, scene, options, screenshot, output, errors);
     }
 
     private static int RunHeadless(World world, string scene, int frames, TextWriter output)

@@ -10,8 +10,9 @@ public static class GameScenes
 
     public static void Register(World world)
     {
+        Sounds.BeginMaking();
         world.Scenes.Register("Menu", MenuScene.Build);
-        world.Scenes.Register("TrainSelection", PlaceholderScenes.BuildTrainSelection);
+        world.Scenes.Register(TrainSelectionScene.Name, TrainSelectionScene.Build);
         world.Scenes.Register("LevelSelection", LevelSelectionScene.Build);
         world.Scenes.Register("Loading", LoadingScene.Build);
         PlayScene.Register(world);

@@ -1,3 +1,4 @@
+using DeepStrike.Game.State;
 using DeepStrike.Game.Player;
 
 namespace DeepStrike.Game.Enemies;
@@ -100,6 +101,7 @@ public sealed class Enemy : Component
         {
             if (projectile is not null && Canon is not null)
             {
+                SoundManager.instance?.playEnemyFire(Canon.Position);
                 var shot = _pool is not null && _pool.IsAlive
                     ? _pool.Spawn(projectile, Canon.Position, Quaternion.Identity)
                     : Spawn(projectile, Canon.Position, Quaternion.Identity);

@@ -257,6 +257,7 @@ public sealed class EnemyScript : Component
         var muzzle = bulletGemerationPoint!.Transform;
         var aim = Scatter.Apply(muzzle.Rotation, spread, ref _dice);
         ShotsFired++;
+        SoundManager.instance?.playEnemyFire(muzzle.Position);
         LastShotTime = Time.Now;
         // Through the scene's pool when it has one: steady fire then builds no new bullets.
         Entity bullet;
@@ -293,6 +294,7 @@ public sealed class EnemyScript : Component
     public void enemyHelathBar(string gunStatus)
     {
         if (_dying) return;
+        if (gunStatus != AirForce) SoundManager.instance?.playEnemyHit(Transform.Position, gunStatus == SmallGun);
         enemyHit = false;
         if (!onlyOnce)
         {

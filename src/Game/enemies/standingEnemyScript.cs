@@ -102,6 +102,7 @@ public sealed class standingEnemyScript : Component
         var r = tempTime - Time.Now + reloadTime;
         if ((int)r != 0) return;
         ShotsFired++;
+        SoundManager.instance?.playEnemyFire(Transform.Position);
         LastShotTime = Time.Now;
         if (enemyBullet is not null && EngineObject.Exists(bulletGenerationPoint))
         {
@@ -144,6 +145,7 @@ public sealed class standingEnemyScript : Component
     /// <summary>"smallGun", "airForce", or anything else for a main-gun shell.</summary>
     public void enemyHelathBar(string gunStatus)
     {
+        if (gunStatus != EnemyScript.AirForce) SoundManager.instance?.playEnemyHit(Transform.Position, gunStatus == EnemyScript.SmallGun);
         var gm = GameManger.instance;
         var tank = EngineObject.Exists(gm) ? gm!.tankNo : -1;
         greenBarWidth += DamageFor(gunStatus, tank, enemySheild, playerShootingStrengthFromMissile, playerShootingStrengthFromGun);

@@ -7,11 +7,12 @@ namespace DeepStrike.Game.Tests.State;
 public sealed class SoundsTests
 {
     [Fact]
-    public void EveryClipIsMadeOnceAudibleAndWithinRange()
+    public void EveryClipIsMadeQuicklyAudibleAndWithinRange()
     {
         var all = Sounds.All;
-        Assert.Equal(10, all.Count);
-        // How long making them takes is the benchmark's to measure, not a test's (it failed under load).
+        Assert.Equal(24, all.Count);
+        Assert.Equal(all.Count, all.Select(c => c.Name).Distinct().Count());
+        Assert.True(Sounds.AllMade);
         foreach (var clip in all)
         {
             Assert.Equal(ClipSynth.SampleRate, clip.SampleRate);
@@ -30,7 +31,11 @@ public sealed class SoundsTests
     [Fact]
     public void TheMusicLoopsJoinWithoutAClick()
     {
-        foreach (var clip in new[] { Sounds.MenuMusic, Sounds.PlayMusic })
+        foreach (var clip in new[]
+                 {
+                     Sounds.MenuMusic, Sounds.PlayMusic, Sounds.IntroMusic, Sounds.MenuGroove, Sounds.SelectionMusic,
+                     Sounds.MachineGun, Sounds.MissileFlight, Sounds.JetRoar, Sounds.LowHullAlarm,
+                 })
         {
             var s = clip.Samples;
             Assert.InRange(clip.Length, 0.5f, 10f);
