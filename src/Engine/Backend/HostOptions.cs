@@ -24,6 +24,6 @@ public sealed class HostOptions
     /// <summary>Quit after this many drawn frames; 0 runs until the window closes or the world asks to quit.</summary>
     public int QuitAfterFrames { get; init; }
 
-    /// <summary>Scenes in which Escape quits the program; elsewhere the game handles Escape itself (the pause panel).</summary>
-    public IReadOnlyList<string> EscapeQuitsIn { get; init; } = new[] { "Menu" };
+    /// <summary>Scenes in which Escape quits the program at once; by default none: the game's screens decide (the menu asks first).</summary>
+    public IReadOnlyList<string> EscapeQuitsIn { get; init; } = Array.Empty<string>();
 }

@@ -1,3 +1,5 @@
+using DeepStrike.Game.State;
+
 namespace DeepStrike.Game.Scenes;
 
 /// <summary>Registers every scene of the game by name; the first one the game opens is "Menu".</summary>
@@ -7,6 +9,9 @@ public static class GameScenes
 
     public static void Register(World world)
     {
+        // The player's settings apply before the first scene builds (volumes, window, keys).
+        GameSettings.LoadAndApply(world);
+        SettingsApplier.Ensure(world);
         world.Scenes.Register("Menu", MenuScene.Build);
         world.Scenes.Register("TrainSelection", PlaceholderScenes.BuildTrainSelection);
         world.Scenes.Register("LevelSelection", LevelSelectionScene.Build);

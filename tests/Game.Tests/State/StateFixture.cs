@@ -17,6 +17,9 @@ internal static class StateFixture
         SoundManager.ResetStatics();
         TrainSelectionHandler.ResetStatics();
         GameEnums.ResetRunValues();
+        MenuManager.ResetStatics();
+        MenuTankScript.ResetStatics();
+        GameSettings.ResetCurrent();
         var world = new World(new WorldOptions { DataDir = dataDir });
         var device = new RecordingAudioDevice(world);
         world.Audio.UseDevice(device);
