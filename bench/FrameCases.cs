@@ -13,6 +13,7 @@ public static class FrameCases
         Level1AutoplayCase.Create(),
         EnemyScaleCase.Create(),
         MixCase.Create(),
+        SelectionCase.Create(),
     }.Concat(SteadyFrameCases.All()).ToList();
 
     private static World Populate(int count, bool perFrame)

@@ -1,3 +1,4 @@
+using DeepStrike.Game;
 using DeepStrike.Engine.Core;
 using DeepStrike.Game.Player;
 using DeepStrike.Game.Scenes;
@@ -40,7 +41,7 @@ public static class Level1AutoplayCase
         GameEnums.iCurrentLevel = 1;
         GameEnums.i_CurrentTrainSelected = 0;
         // The level as "--autoplay" opens it.
-        var world = new World(new WorldOptions { Autoplay = true });
+        var world = new World(new WorldOptions { Switches = [GameSwitches.Autoplay] });
         GameScenes.Register(world);
         world.Scenes.Load("Level1");
         world.Step(0f);

@@ -61,7 +61,30 @@ public sealed class LaunchOptions
     };
     private static readonly Option<string?> RecordAudioOption =
         ValueOption("--record-audio", "FILE", "Write the game's sound mix to FILE as a 16-bit stereo WAV at 44.1 kHz, on game time " +
-                                              "(headless too: N frames record N/60 s). The folder must exist.");
+                                              "(headless too: N frames record N/60 s), with a cue sheet FILE.cues.tsv of every sound " +
+                                              "and log line at its time. The folder must exist.");
+
+    private static readonly Option<string?> ServerOption = new("--server")
+    {
+        Description = "Address of the promotion server for this run (its document and install counter), e.g. http://127.0.0.1:5080; " +
+                      "overrides the setting.",
+        HelpName = "URL",
+        Arity = ArgumentArity.ZeroOrOne,
+        CustomParser = r =>
+        {
+            var text = TakeValue(r, "--server");
+            if (text is null) return null;
+            if (!DeepStrike.Engine.Net.WebAddress.IsWebAddress(text))
+            {
+                r.AddError($"--server needs an absolute http or https address, not '{text}'.");
+                return null;
+            }
+            return text;
+        },
+    };
+
+    private static readonly Option<bool> OfflineOption =
+        new("--offline") { Description = "Keep the game off the network: no promotion, no install counter (as with no network)." };
 
     private static readonly Option[] All =
     [
@@ -74,6 +97,8 @@ public sealed class LaunchOptions
         AutoplayOption,
         VesselOption,
         RecordAudioOption,
+        ServerOption,
+        OfflineOption,
     ];
 
     private static readonly RootCommand Command = BuildCommand();
@@ -94,6 +119,8 @@ public sealed class LaunchOptions
     public bool Autoplay { get; private set; }
     public int? Vessel { get; private set; }
     public string? RecordAudioPath { get; private set; }
+    public string? Server { get; private set; }
+    public bool Offline { get; private set; }
 
     /// <summary>--help (or -h, -?) was given: show <see cref="HelpText"/> and run nothing.</summary>
     public bool Help { get; private set; }
@@ -161,6 +188,8 @@ public sealed class LaunchOptions
         Autoplay = result.GetValue(AutoplayOption),
         Vessel = result.GetValue(VesselOption),
         RecordAudioPath = result.GetValue(RecordAudioOption),
+        Server = result.GetValue(ServerOption),
+        Offline = result.GetValue(OfflineOption),
         Help = result.Action is HelpAction,
         Version = result.GetResult(VersionOption) is not null,
     };

@@ -1,7 +1,10 @@
+using DeepStrike.Game;
 using System.Diagnostics;
 using DeepStrike.App.Demo;
 using DeepStrike.Engine.Backend;
 using DeepStrike.Engine.Core;
+using DeepStrike.Engine.Net;
+using DeepStrike.Game.Online;
 using DeepStrike.Game.Scenes;
 
 namespace DeepStrike.App;
@@ -66,13 +69,27 @@ public static class Launcher
 
     private static int Start(LaunchOptions options, string dataDir, string? screenshot, string? recording, TextWriter output, TextWriter errors)
     {
-        var world = new World(new WorldOptions { DataDir = dataDir, LogToConsole = true, Headless = options.Headless, Autoplay = options.Autoplay });
+        var online = OnlineSettings.FromBuild();
+        if (options.Server is not null) online.ServerAddress = options.Server;
+        if (options.Offline) online.Offline = true;
+        OnlineSettings.Current = online;
+        var world = new World(new WorldOptions
+        {
+            DataDir = dataDir, LogToConsole = true, Headless = options.Headless,
+            Switches = options.Autoplay ? [GameSwitches.Autoplay] : [],
+            Net = new NetSettings { Enabled = !online.Offline },
+        });
+        world.Log.Info(online.Offline ? "Online: off" : "Online: server " + online.ServerAddress);
+        // Links open in the system's browser only from a window; a headless run just logs them.
+        if (!options.Headless) world.Net.Links.Launcher = LinkOpener.SystemBrowser(world.Net);
+        RecordingCues? cues = null;
         if (recording is not null)
         {
             try
             {
                 // Finished (its header sizes filled in) when the world is disposed at the end of the run.
                 world.Audio.StartRecording(recording);
+                cues = new RecordingCues(world, RecordingCues.PathFor(recording));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -87,12 +104,14 @@ public static class Launcher
         if (!world.Scenes.IsRegistered(scene))
         {
             errors.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", world.Scenes.Names)}.");
+            cues?.Dispose();
             world.Dispose();
             return ExitBadCommandLine;
         }
         if (options.Vessel is { } vessel) DeepStrike.Game.State.GameEnums.i_CurrentTrainSelected = vessel;
         world.Scenes.Load(scene);
-        return options.Headless ? RunHeadless(world, scene, options.Frames ?? 60, output) : RunWindow(world, scene, options, screenshot, output, errors);
+        using (cues)
+            return options.Headless ? RunHeadless(world, scene, options.Frames ?? 60, output) : RunWindow(world, scene, options, screenshot, output, errors);
     }
 
     private static int RunHeadless(World world, string scene, int frames, TextWriter output)
@@ -121,6 +140,7 @@ public static class Launcher
     {
         var hostOptions = new HostOptions
         {
+            Title = GameScenes.Title,
             AssetsDir = Path.Combine(AppContext.BaseDirectory, "assets"),
             ScreenshotPath = screenshot,
             ScreenshotAfterFrames = options.AfterFrames,

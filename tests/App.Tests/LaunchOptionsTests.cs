@@ -18,6 +18,10 @@ public sealed class LaunchOptionsTests
         { "--hedless", "Unknown option '--hedless'. Did you mean --headless?" },
         { "--zzzzzzzzzzzz", "Unknown option '--zzzzzzzzzzzz'." },
         { "Level1", "Unrecognized command or argument 'Level1'." },
+        { "--server", "--server needs a value." },
+        { "--server javascript:alert(1)", "--server needs an absolute http or https address, not 'javascript:alert(1)'." },
+        { "--server file:///etc", "--server needs an absolute http or https address, not 'file:///etc'." },
+        { "--server 127.0.0.1:5080", "--server needs an absolute http or https address, not '127.0.0.1:5080'." },
     };
 
     [Theory]
@@ -56,6 +60,12 @@ public sealed class LaunchOptionsTests
         Assert.Equal(60, w.AfterFrames);
         Assert.Null(w.Frames);
         Assert.False(w.Headless);
+        Assert.False(w.Offline);
+        Assert.Null(w.Server);
+
+        Assert.True(LaunchOptions.TryParse(["--server", "http://127.0.0.1:5090", "--offline"], out var n, out error), error);
+        Assert.Equal("http://127.0.0.1:5090", n.Server);
+        Assert.True(n.Offline);
     }
 
     [Theory]
@@ -68,7 +78,7 @@ public sealed class LaunchOptionsTests
         var errors = new StringWriter();
         Assert.Equal(0, Launcher.Run([flag], output, errors));
         var help = output.ToString();
-        foreach (var name in new[] { "--data-dir <DIR>", "--scene <NAME>", "--headless", "--frames <N>", "--screenshot <FILE>", "--after-frames <N>", "--autoplay", "Exit codes:" })
+        foreach (var name in new[] { "--data-dir <DIR>", "--scene <NAME>", "--headless", "--frames <N>", "--screenshot <FILE>", "--after-frames <N>", "--autoplay", "--server <URL>", "--offline", "Exit codes:" })
             Assert.Contains(name, help);
         Assert.Equal("", errors.ToString());
     }

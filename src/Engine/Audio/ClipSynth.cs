@@ -209,6 +209,43 @@ public static class ClipSynth
         return buffer;
     }
 
+    /// <summary>One-pole high-pass in place: what the low-pass at the same cutoff takes away (for a loop, primed as the low-pass is).</summary>
+    public static float[] HighPass(float[] buffer, float cutoffHz, bool loop = false)
+    {
+        var x = MathF.Exp(-2f * MathF.PI * cutoffHz / SampleRate);
+        var y = 0f;
+        if (loop)
+            for (var i = 0; i < buffer.Length; i++) y = buffer[i] * (1f - x) + y * x;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            y = buffer[i] * (1f - x) + y * x;
+            buffer[i] -= y;
+        }
+        return buffer;
+    }
+
+    /// <summary>
+    /// A struck metal or glass sound: sine partials, each with its own level and half-life, so the
+    /// high ones die first the way a real bell's do. Frequencies need not be harmonic.
+    /// </summary>
+    public static float[] Bell(float seconds, ReadOnlySpan<float> frequencies, ReadOnlySpan<float> levels, ReadOnlySpan<float> halfLives)
+    {
+        var buffer = new float[SamplesFor(seconds)];
+        for (var p = 0; p < frequencies.Length; p++)
+        {
+            // Each partial is a phasor turned and shrunk by a fixed factor per sample.
+            var (sin, cos) = Math.SinCos(2 * Math.PI * frequencies[p] / SampleRate);
+            var shrink = Math.Pow(0.5, 1.0 / Math.Max(halfLives[p] * SampleRate, 1.0));
+            double re = levels[p], im = 0;
+            for (var i = 0; i < buffer.Length; i++)
+            {
+                buffer[i] += (float)im;
+                (re, im) = ((re * cos - im * sin) * shrink, (re * sin + im * cos) * shrink);
+            }
+        }
+        return buffer;
+    }
+
     /// <summary>Scales a buffer so its loudest sample has magnitude <paramref name="peak"/>.</summary>
     public static float[] Normalize(float[] buffer, float peak)
     {

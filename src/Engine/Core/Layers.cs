@@ -1,6 +1,10 @@
 namespace DeepStrike.Engine.Core;
 
-/// <summary>The 32 named layers of the project, shared by physics and drawing.</summary>
+/// <summary>
+/// The 32 layers shared by physics and drawing. The engine names its own few (the default, the
+/// UI, water, the one rays ignore); a game names the rest with <see cref="Define"/> before its
+/// scenes are built.
+/// </summary>
 public static class Layers
 {
     public const int Default = 0;
@@ -17,12 +21,16 @@ public static class Layers
         s_names[IgnoreRaycast] = "Ignore Raycast";
         s_names[Water] = "Water";
         s_names[UI] = "UI";
-        s_names[8] = "Bullet";
-        s_names[9] = "TankCollider";
-        s_names[10] = "RadarLayer";
-        s_names[11] = "Invisible";
-        s_names[12] = "Enemy";
-        s_names[13] = "Terrain";
+    }
+
+    /// <summary>Names layer <paramref name="layer"/> (8..31 are free for a game); naming one twice the same way is harmless.</summary>
+    public static void Define(int layer, string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if ((uint)layer >= 32) throw new ArgumentOutOfRangeException(nameof(layer), "Layers are numbered 0 to 31.");
+        var other = NameToLayer(name);
+        if (other >= 0 && other != layer) throw new ArgumentException($"Layer {other} is already named \"{name}\".", nameof(name));
+        lock (s_names) s_names[layer] = name;
     }
 
     /// <summary>Index of a named layer, or -1 when no layer has that name.</summary>

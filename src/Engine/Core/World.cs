@@ -1,6 +1,7 @@
 using System.Numerics;
 using DeepStrike.Engine.Audio;
 using DeepStrike.Engine.Input;
+using DeepStrike.Engine.Net;
 using DeepStrike.Engine.Physics;
 using DeepStrike.Engine.Rendering;
 using DeepStrike.Engine.Scheduling;
@@ -21,8 +22,21 @@ public sealed class WorldOptions
     /// <summary>No window, no GPU, no sound card.</summary>
     public bool Headless { get; init; } = true;
 
-    /// <summary>Asked for a demo run: the game lets its autopilot play.</summary>
-    public bool Autoplay { get; init; }
+    /// <summary>
+    /// Switches of the run that the game gives meaning to (from its command line, say); the engine
+    /// only carries them.
+    /// </summary>
+    public IReadOnlyList<string> Switches { get; init; } = [];
+
+    public bool HasSwitch(string name)
+    {
+        for (var i = 0; i < Switches.Count; i++)
+            if (Switches[i] == name) return true;
+        return false;
+    }
+
+    /// <summary>The network: off unless given (tests stay off the network unless they ask).</summary>
+    public NetSettings? Net { get; init; }
 }
 
 /// <summary>
@@ -60,6 +74,7 @@ public sealed class World : IDisposable
         Audio = new AudioSystem(this);
         Render = new RenderWorld(this);
         Services = new ServiceHub(this);
+        Net = new NetService(Options.Net ?? NetSettings.Offline, Log);
         _headlessPainter = new NullGuiPainter(Render);
     }
 
@@ -78,6 +93,9 @@ public sealed class World : IDisposable
     public AudioSystem Audio { get; }
     public RenderWorld Render { get; }
     public ServiceHub Services { get; }
+
+    /// <summary>Reachability, HTTP fetches and the link opener.</summary>
+    public NetService Net { get; }
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>Live entities, active or not, in creation order.</summary>
@@ -284,6 +302,7 @@ public sealed class World : IDisposable
             _entities.RemoveAll(s_deadEntity);
         }
         Services.EndFrame();
+        Net.EndFrame();
         Prefs.FlushIfDirty();
         FrameEnded?.Invoke();
     }
@@ -301,6 +320,7 @@ public sealed class World : IDisposable
     public void Dispose()
     {
         Prefs.Flush();
+        Net.Dispose();
         Audio.Dispose();
         Physics.Dispose();
         Log.Dispose();

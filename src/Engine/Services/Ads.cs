@@ -1,10 +1,14 @@
 namespace DeepStrike.Engine.Services;
 
 /// <summary>
-/// The in-game stand-in for the advertising SDK: the same calls, shown as a simple overlay for a
-/// few seconds of real time. Loading takes <see cref="LoadSeconds"/>, as a network would; a shown
-/// advertisement closes by itself after <see cref="ShowSeconds"/> or when dismissed. With
-/// <see cref="Enabled"/> off nothing is ever ready and rewarded videos report Failed.
+/// The in-game stand-in for the advertising SDK: the same calls, shown by <see cref="AdOverlay"/>
+/// as a labelled strip at the top (the banner) and a full-screen card with a countdown and a skip
+/// button (interstitials and rewarded videos), on real time. Loading takes
+/// <see cref="LoadSeconds"/>, as a network would; a shown advertisement closes by itself after
+/// <see cref="ShowSeconds"/> (a rewarded video then reports Finished) or when the player skips it
+/// (Skipped). The rewarded placement is served by a service the platform starts by itself at
+/// launch; banners and interstitials wait for <see cref="Initialize"/>. With <see cref="Enabled"/>
+/// off nothing is ever ready and rewarded videos report Failed.
 /// </summary>
 public sealed class Ads
 {
@@ -25,7 +29,12 @@ public sealed class Ads
     private Action<AdResult>? _rewardedDone;
     private bool _enabled = true;
 
-    internal Ads(Log log) => _log = log;
+    internal Ads(Log log)
+    {
+        _log = log;
+        // The rewarded placement's service starts with the platform, not with the SDK's start-up.
+        BeginLoad(ref _rewarded, ref _rewardedWait);
+    }
 
     /// <summary>Off: interstitials are never ready, banners never show, rewarded videos fail.</summary>
     public bool Enabled
@@ -53,7 +62,40 @@ public sealed class Ads
 
     public AdShowing Showing => new(_showKind, _showRemaining, ShowSeconds);
 
+    /// <summary>True while an advertisement covers the screen; the game's own screens ignore presses meanwhile.</summary>
+    public bool IsShowing => _showKind != AdKind.None;
+
+    /// <summary>The overlay has something to draw: the banner or a shown advertisement.</summary>
+    internal bool WantsOverlay => _showKind != AdKind.None || BannerVisible;
+
     public bool BannerVisible => _enabled && _banner == Stage.Ready && _bannerWanted;
+
+    /// <summary>The stand-in's version text, as a real SDK reports the version of its engine plugin.</summary>
+    public const string PluginVersion = "DeepStrike ads stand-in 1.0";
+
+    private string? _advertiserId;
+
+    /// <summary>Callbacks are delivered on the main thread (the stand-in only ever calls back there).</summary>
+    public bool ClientSideCallbacks { get; private set; }
+
+    public void UseClientSideCallbacks(bool on)
+    {
+        ClientSideCallbacks = on;
+        _log.Info(on ? "Ads: client-side callbacks on" : "Ads: client-side callbacks off");
+    }
+
+    /// <summary>
+    /// The advertiser identifier of this device: a random value made once per run. It identifies the
+    /// player to advertisers, so the game keeps it out of its log.
+    /// </summary>
+    public string GetAdvertiserId() => _advertiserId ??= Guid.NewGuid().ToString("D");
+
+    /// <summary>Checks the integration; the stand-in has nothing to check and says so.</summary>
+    public bool ValidateIntegration()
+    {
+        _log.Info("Ads: integration valid");
+        return true;
+    }
 
     /// <summary>Starts the SDK. The key is a setting; it is not written to the log.</summary>
     public void Initialize(string appKey)
@@ -70,8 +112,6 @@ public sealed class Ads
         }
         IsInitialized = true;
         _log.Info("Ads: initialized");
-        // Rewarded videos load by themselves once the SDK runs.
-        BeginLoad(ref _rewarded, ref _rewardedWait);
     }
 
     public void OnPause(bool paused)
@@ -133,7 +173,7 @@ public sealed class Ads
     // --- rewarded videos -----------------------------------------------------------------------
 
     public bool IsRewardedVideoReady(string placement = RewardedPlacement) =>
-        _enabled && IsInitialized && placement == RewardedPlacement && _rewarded == Stage.Ready;
+        _enabled && placement == RewardedPlacement && _rewarded == Stage.Ready;
 
     /// <summary>Shows a rewarded video; <paramref name="done"/> is told how it ended (Failed at once if it cannot show).</summary>
     public void ShowRewardedVideo(Action<AdResult> done) => ShowRewardedVideo(RewardedPlacement, done);
@@ -159,7 +199,7 @@ public sealed class Ads
         _log.Info("Ads: rewarded video shown");
     }
 
-    /// <summary>Closes what is showing, as the player's close button; a rewarded video closed early is Skipped.</summary>
+    /// <summary>Closes what is showing, as the player's skip or close button; a rewarded video closed early is Skipped.</summary>
     public void Dismiss()
     {
         if (_showKind == AdKind.None) return;
@@ -229,7 +269,7 @@ public sealed class Ads
             var done = _rewardedDone;
             _rewardedDone = null;
             // The next video starts loading as this one closes.
-            if (IsInitialized) BeginLoad(ref _rewarded, ref _rewardedWait);
+            BeginLoad(ref _rewarded, ref _rewardedWait);
             if (done is not null) Report(done, result);
         }
         else

@@ -18,11 +18,15 @@ public sealed class ServiceHub
 
     public Ads Ads { get; }
 
+    /// <summary>The advertisements' own screen, made the first time one is shown; it lives across scene loads.</summary>
+    public AdOverlay? AdOverlay { get; private set; }
+
     /// <summary>End of every frame: both services run on real (unscaled) time.</summary>
     internal void EndFrame()
     {
         var dt = _world.Time.UnscaledDeltaTime;
         Telemetry.RecordFrame(dt);
         Ads.Tick(dt);
+        if (Ads.WantsOverlay && !EngineObject.Exists(AdOverlay)) AdOverlay = AdOverlay.Create(_world, Ads);
     }
 }

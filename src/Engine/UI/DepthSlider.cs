@@ -7,7 +7,7 @@ namespace DeepStrike.Engine.UI;
 /// <summary>
 /// The vertical depth control: pressing or dragging above its middle reads up to +1, below down to
 /// -1, written into <see cref="AxisName"/>. Like a spring-loaded lever it returns to 0 on release
-/// or when hidden, so the submarine only climbs or dives while it is held.
+/// or when hidden, so whatever it steers only moves while it is held.
 /// </summary>
 public sealed class DepthSlider : Selectable
 {

@@ -66,6 +66,8 @@ public static class EnemyContent
         ctx.NavGrid = grid;
 
         BuildHullDamage(ctx);
+        // Where the fire comes from: hit arrows and markers for shooters off the screen.
+        if (ctx.Hud is { } hud && hud.GetComponent<ThreatHud>() is null) hud.AddComponent<ThreatHud>().arrow = PlayHudArt.Arrow();
     }
 
     /// <summary>

@@ -7,13 +7,17 @@ public static class GameScenes
 {
     public const string First = "Menu";
 
+    /// <summary>The game's name, for the window's title.</summary>
+    public const string Title = "Deep Strike";
+
     public static void Register(World world)
     {
         // The player's settings apply before the first scene builds (volumes, window, keys).
         GameSettings.LoadAndApply(world);
         SettingsApplier.Ensure(world);
+        Sounds.BeginMaking();
         world.Scenes.Register("Menu", MenuScene.Build);
-        world.Scenes.Register("TrainSelection", PlaceholderScenes.BuildTrainSelection);
+        world.Scenes.Register(TrainSelectionScene.Name, TrainSelectionScene.Build);
         world.Scenes.Register("LevelSelection", LevelSelectionScene.Build);
         world.Scenes.Register("Loading", LoadingScene.Build);
         PlayScene.Register(world);

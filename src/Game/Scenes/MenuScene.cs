@@ -78,6 +78,10 @@ public static class MenuScene
         settings.CloseEase = EaseType.OutExpo;
         menu.Settings = settings.Entity;
         menu.CrossPromo = BuildCrossPromo(world, popups, menu).Entity;
+        // The promotion reader opens the pop-up once a promotion and its picture have arrived, and
+        // otherwise starts the menu's slide-in itself.
+        var promoPicture = menu.CrossPromo.GetComponentInChildren<Button>(includeInactive: true)?.GetComponent<Image>();
+        DeepStrike.Game.Online.OnlineServices.AddToMenu(world, menu, menu.CrossPromo, null, promoPicture);
         menu.QuitConfirm = ScreenKit.Confirm(world, popups, "Quit Confirm", "LEAVE DEEP STRIKE?", "Your progress is saved.", "QUIT", PlayHudArt.ButtonRed,
             () => menu.OnClick("QuitYes"), "STAY", () => menu.OnClick("QuitNo")).Entity;
 

@@ -7,15 +7,15 @@ namespace DeepStrike.Game.Scenes;
 /// </summary>
 public static class Models
 {
-    /// <summary>How each vessel looks and how its hull is sized; index = vessel index.</summary>
+    /// <summary>How each vessel looks and how its hull is sized; index = vessel index, as in the vessel catalog.</summary>
     public static readonly VesselLook[] Vessels =
     {
-        new("Minnow", Length: 8f, Radius: 1.1f, Hull: new Color(0.93f, 0.73f, 0.16f), Trim: new Color(0.2f, 0.22f, 0.25f), TowerHeight: 1.3f, Towers: 1, Wings: 0f, Mass: 0.9f),
-        new("Barracuda", Length: 10f, Radius: 1.05f, Hull: new Color(0.42f, 0.5f, 0.58f), Trim: new Color(0.85f, 0.32f, 0.18f), TowerHeight: 2.1f, Towers: 1, Wings: 0.6f, Mass: 1f),
-        new("Orca", Length: 11f, Radius: 1.35f, Hull: new Color(0.12f, 0.13f, 0.16f), Trim: new Color(0.92f, 0.93f, 0.95f), TowerHeight: 1.7f, Towers: 1, Wings: 1.2f, Mass: 1.1f),
-        new("Manta", Length: 12f, Radius: 1.3f, Hull: new Color(0.1f, 0.55f, 0.55f), Trim: new Color(0.95f, 0.85f, 0.45f), TowerHeight: 1.5f, Towers: 1, Wings: 3.2f, Mass: 1.2f),
-        new("Kraken", Length: 13f, Radius: 1.5f, Hull: new Color(0.55f, 0.17f, 0.14f), Trim: new Color(0.16f, 0.14f, 0.13f), TowerHeight: 1.9f, Towers: 2, Wings: 1.6f, Mass: 1.25f),
-        new("Leviathan", Length: 15f, Radius: 1.8f, Hull: new Color(0.22f, 0.25f, 0.3f), Trim: new Color(0.25f, 0.85f, 0.95f), TowerHeight: 2.6f, Towers: 1, Wings: 2.4f, Mass: 1.3f),
+        new("Minnow", Length: 8f, Radius: 1.1f, Hull: new Color(0.93f, 0.73f, 0.16f), Trim: new Color(0.2f, 0.22f, 0.25f), TowerHeight: 1.3f, Towers: 1, Wings: 0f),
+        new("Barracuda", Length: 10f, Radius: 1.05f, Hull: new Color(0.42f, 0.5f, 0.58f), Trim: new Color(0.85f, 0.32f, 0.18f), TowerHeight: 2.1f, Towers: 1, Wings: 0.6f),
+        new("Orca", Length: 11f, Radius: 1.35f, Hull: new Color(0.12f, 0.13f, 0.16f), Trim: new Color(0.92f, 0.93f, 0.95f), TowerHeight: 1.7f, Towers: 1, Wings: 1.2f),
+        new("Manta", Length: 12f, Radius: 1.3f, Hull: new Color(0.1f, 0.55f, 0.55f), Trim: new Color(0.95f, 0.85f, 0.45f), TowerHeight: 1.5f, Towers: 1, Wings: 3.2f),
+        new("Kraken", Length: 13f, Radius: 1.5f, Hull: new Color(0.55f, 0.17f, 0.14f), Trim: new Color(0.16f, 0.14f, 0.13f), TowerHeight: 1.9f, Towers: 2, Wings: 1.6f),
+        new("Leviathan", Length: 15f, Radius: 1.8f, Hull: new Color(0.22f, 0.25f, 0.3f), Trim: new Color(0.25f, 0.85f, 0.95f), TowerHeight: 2.6f, Towers: 1, Wings: 2.4f),
     };
 
     private static readonly object s_lock = new();
@@ -271,8 +271,8 @@ public static class Models
     /// <summary>One shape of a merged model: a mesh, where it sits and its colour.</summary>
     public readonly record struct Part(Mesh Mesh, Matrix4x4 Pose, Color Color);
 
-    /// <summary>A vessel's look and hull: length and radius in world units, colours, tower and wing sizes, mass.</summary>
-    public sealed record VesselLook(string Name, float Length, float Radius, Color Hull, Color Trim, float TowerHeight, int Towers, float Wings, float Mass);
+    /// <summary>A vessel's look and hull: length and radius in world units, colours, tower and wing sizes (its mass and other figures are in the vessel catalog).</summary>
+    public sealed record VesselLook(string Name, float Length, float Radius, Color Hull, Color Trim, float TowerHeight, int Towers, float Wings);
 
     public static Matrix4x4 Pose(Vector3 position, Quaternion rotation, Vector3 scale)
     {

@@ -15,7 +15,8 @@ namespace DeepStrike.Game.Scenes;
 /// </summary>
 public static class PlayScene
 {
-    public const int VesselCount = 6;
+    /// <summary>The vessels of the catalog; each has a hull model of its own.</summary>
+    public static int VesselCount => VesselCatalog.Default.Count;
 
     /// <summary>
     /// Linear drag of every vessel. Thrust 500 at a 0.02 s step is 10 N, so a vessel of mass m
@@ -224,7 +225,8 @@ public static class PlayScene
 
     private static Entity BuildVessel(World world, int index, LevelLayoutPose start, out SubmarineMovement motion)
     {
-        var look = Models.Vessels[index];
+        var look = LookOf(index);
+        var spec = VesselCatalog.Default[index];
         var root = world.CreateEntity("Submarine " + look.Name);
         root.Tag = "Player";
         root.Transform.Position = start.Position;
@@ -232,9 +234,9 @@ public static class PlayScene
         root.SetActive(false);
 
         var body = root.AddComponent<Rigidbody>();
-        body.Mass = look.Mass;
+        body.Mass = spec.Mass;
         body.Drag = VesselLinearDrag;
-        body.AngularDrag = AngularDragFor(look);
+        body.AngularDrag = AngularDragFor(look, spec.Mass);
         // Neutral buoyancy: the depth slider alone moves it up and down. Knocks against rocks
         // never pitch or roll it over.
         body.UseGravity = false;
@@ -273,10 +275,25 @@ public static class PlayScene
     /// <see cref="VesselTurnRate"/>: the torque over the hull's inertia about its upright axis (a
     /// capsule, roughly m (3 r^2 + L^2) / 12), divided by the wanted rate.
     /// </summary>
-    public static float AngularDragFor(Models.VesselLook look)
+    public static float AngularDragFor(Models.VesselLook look, float mass)
     {
-        var inertia = look.Mass * (3f * look.Radius * look.Radius + look.Length * look.Length) / 12f;
+        var inertia = mass * (3f * look.Radius * look.Radius + look.Length * look.Length) / 12f;
         return Math.Clamp(20f / inertia / VesselTurnRate, 0.6f, 6f);
+    }
+
+    /// <summary>
+    /// Units a second a vessel of this mass settles at under full thrust: the movement's thrust
+    /// over one physics step is the force, and the linear drag balances it at force / (mass x drag).
+    /// </summary>
+    public static float CruiseSpeed(float mass, float thrust = SubmarineMovement.DefaultThrust, float fixedStep = 0.02f) =>
+        thrust * fixedStep / (mass * VesselLinearDrag);
+
+    /// <summary>The hull model of a catalog vessel; a catalog with more vessels than models is a build fault.</summary>
+    public static Models.VesselLook LookOf(int index)
+    {
+        if ((uint)index >= (uint)Models.Vessels.Length)
+            throw new InvalidOperationException($"{VesselCatalog.FileName}: vessels[{index}] has no hull model ({Models.Vessels.Length} models).");
+        return Models.Vessels[index];
     }
 
     private static (Entity Main, Entity Binocular) BuildCameras(World world, Transform player, LevelLayout layout)

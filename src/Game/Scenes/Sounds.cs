@@ -1,54 +1,165 @@
+using System.Diagnostics;
 using DeepStrike.Game.State;
 
 namespace DeepStrike.Game.Scenes;
 
 /// <summary>
-/// The game's sounds, made in code on first use and shared for the rest of the run: two quiet
-/// background loops, the result jingles, and the effects of play and the menus.
+/// The game's sounds, made in code and shared for the rest of the run: a music loop for each kind
+/// of screen, the result jingles, and the effects of play and the menus. <see cref="BeginMaking"/>
+/// makes them all on a worker thread at start-up, the first screen's first; a clip asked for before
+/// the worker reached it is made on the spot (or waited for, if the worker is on it).
 /// </summary>
 public static class Sounds
 {
-    private static readonly Lazy<Set> s_set = new(Make);
+    private static long s_makeTicks;
+    private static int s_begun;
 
-    private sealed record Set(
-        AudioClip MenuMusic, AudioClip PlayMusic, AudioClip LevelWin, AudioClip LevelFailed,
-        AudioClip AirForce, AudioClip CountdownTick, AudioClip MachineGun, AudioClip Blast,
-        AudioClip ButtonClick, AudioClip Impact, double MakeMilliseconds);
+    private static Lazy<AudioClip> Made(Func<AudioClip> make) => new(() =>
+    {
+        var start = Stopwatch.GetTimestamp();
+        var clip = make();
+        Interlocked.Add(ref s_makeTicks, Stopwatch.GetTimestamp() - start);
+        return clip;
+    });
 
-    /// <summary>A soft chord loop for the menus (loops seamlessly).</summary>
-    public static AudioClip MenuMusic => s_set.Value.MenuMusic;
+    private static readonly Lazy<AudioClip> s_menuMusic = Made(MakeMenuMusic);
+    private static readonly Lazy<AudioClip> s_buttonClick = Made(MakeButtonClick);
+    private static readonly Lazy<AudioClip> s_introMusic = Made(MakeIntroMusic);
+    private static readonly Lazy<AudioClip> s_menuGroove = Made(MakeMenuGroove);
+    private static readonly Lazy<AudioClip> s_blast = Made(MakeBlast);
+    private static readonly Lazy<AudioClip> s_impact = Made(MakeImpact);
+    private static readonly Lazy<AudioClip> s_selectionMusic = Made(MakeSelectionMusic);
+    private static readonly Lazy<AudioClip> s_purchase = Made(MakePurchase);
+    private static readonly Lazy<AudioClip> s_playMusic = Made(MakePlayMusic);
+    private static readonly Lazy<AudioClip> s_mainGun = Made(MakeMainGun);
+    private static readonly Lazy<AudioClip> s_machineGun = Made(MakeMachineGun);
+    private static readonly Lazy<AudioClip> s_shellBurst = Made(MakeShellBurst);
+    private static readonly Lazy<AudioClip> s_enemyHit = Made(MakeEnemyHit);
+    private static readonly Lazy<AudioClip> s_bulletHit = Made(MakeBulletHit);
+    private static readonly Lazy<AudioClip> s_enemyFire = Made(MakeEnemyFire);
+    private static readonly Lazy<AudioClip> s_hullHit = Made(MakeHullHit);
+    private static readonly Lazy<AudioClip> s_rockHit = Made(MakeRockHit);
+    private static readonly Lazy<AudioClip> s_missileFlight = Made(MakeMissileFlight);
+    private static readonly Lazy<AudioClip> s_jetRoar = Made(MakeJetRoar);
+    private static readonly Lazy<AudioClip> s_airForce = Made(MakeAirForce);
+    private static readonly Lazy<AudioClip> s_lowHullAlarm = Made(MakeLowHullAlarm);
+    private static readonly Lazy<AudioClip> s_countdownTick = Made(MakeCountdownTick);
+    private static readonly Lazy<AudioClip> s_levelWin = Made(MakeLevelWin);
+    private static readonly Lazy<AudioClip> s_levelFailed = Made(MakeLevelFailed);
+
+    // The order the worker makes them in: what the menu needs first, then the selection screen, then play.
+    private static readonly Lazy<AudioClip>[] s_all =
+    [
+        s_menuMusic, s_buttonClick, s_introMusic, s_menuGroove, s_blast, s_impact, s_selectionMusic, s_purchase,
+        s_playMusic, s_mainGun, s_machineGun, s_shellBurst, s_enemyHit, s_bulletHit, s_enemyFire, s_hullHit, s_rockHit,
+        s_missileFlight, s_jetRoar, s_airForce, s_lowHullAlarm, s_countdownTick, s_levelWin, s_levelFailed,
+    ];
+
+    /// <summary>Starts making every clip on a worker thread; later calls do nothing.</summary>
+    public static void BeginMaking()
+    {
+        if (Interlocked.Exchange(ref s_begun, 1) != 0) return;
+        ThreadPool.QueueUserWorkItem(static _ =>
+        {
+            foreach (var clip in s_all)
+            {
+                try { _ = clip.Value; }
+                catch (Exception) { /* the same fault meets whoever asks for that clip, on the main thread */ }
+            }
+        });
+    }
+
+    /// <summary>True once every clip has been made.</summary>
+    public static bool AllMade
+    {
+        get
+        {
+            foreach (var c in s_all)
+                if (!c.IsValueCreated) return false;
+            return true;
+        }
+    }
+
+    /// <summary>A soft chord loop for the menus and level selection (loops seamlessly).</summary>
+    public static AudioClip MenuMusic => s_menuMusic.Value;
+
+    /// <summary>The main menu's intro while the vessel's gun shows off: drums and a driving bass (loops).</summary>
+    public static AudioClip IntroMusic => s_introMusic.Value;
+
+    /// <summary>The menu theme over a light beat, once the intro is over (loops).</summary>
+    public static AudioClip MenuGroove => s_menuGroove.Value;
+
+    /// <summary>The vessel selection screen: a bright major-key loop with a plucked arpeggio.</summary>
+    public static AudioClip SelectionMusic => s_selectionMusic.Value;
 
     /// <summary>Deep-sea ambience for the play scenes: swell, drone and distant sonar (loops seamlessly).</summary>
-    public static AudioClip PlayMusic => s_set.Value.PlayMusic;
+    public static AudioClip PlayMusic => s_playMusic.Value;
 
-    public static AudioClip LevelWin => s_set.Value.LevelWin;
+    public static AudioClip LevelWin => s_levelWin.Value;
 
-    public static AudioClip LevelFailed => s_set.Value.LevelFailed;
+    public static AudioClip LevelFailed => s_levelFailed.Value;
 
-    public static AudioClip AirForce => s_set.Value.AirForce;
+    /// <summary>The air strike called in: jets roaring in and over.</summary>
+    public static AudioClip AirForce => s_airForce.Value;
+
+    /// <summary>One strike aircraft's engines (loops), heard from where it flies.</summary>
+    public static AudioClip JetRoar => s_jetRoar.Value;
 
     /// <summary>One warning beep in a one-second clip, so replaying it when it ends ticks once a second.</summary>
-    public static AudioClip CountdownTick => s_set.Value.CountdownTick;
+    public static AudioClip CountdownTick => s_countdownTick.Value;
 
     /// <summary>A burst of shots that loops while the small gun fires.</summary>
-    public static AudioClip MachineGun => s_set.Value.MachineGun;
+    public static AudioClip MachineGun => s_machineGun.Value;
 
-    public static AudioClip Blast => s_set.Value.Blast;
+    /// <summary>The main gun: a sharp crack, a heavy boom and a rolling tail.</summary>
+    public static AudioClip MainGun => s_mainGun.Value;
 
-    public static AudioClip ButtonClick => s_set.Value.ButtonClick;
+    /// <summary>A big explosion: air-strike bombs, a ship going down, the missile button's launch.</summary>
+    public static AudioClip Blast => s_blast.Value;
 
-    public static AudioClip Impact => s_set.Value.Impact;
+    /// <summary>A shell or missile bursting where it lands.</summary>
+    public static AudioClip ShellBurst => s_shellBurst.Value;
 
-    /// <summary>How long making every clip took, in milliseconds.</summary>
-    public static double MakeMilliseconds => s_set.Value.MakeMilliseconds;
+    /// <summary>A shell striking an enemy: a metallic clang.</summary>
+    public static AudioClip EnemyHit => s_enemyHit.Value;
 
+    /// <summary>A small-gun bullet striking an enemy: a short ping.</summary>
+    public static AudioClip BulletHit => s_bulletHit.Value;
+
+    /// <summary>An enemy gun firing, heard from where it stands.</summary>
+    public static AudioClip EnemyFire => s_enemyFire.Value;
+
+    /// <summary>An enemy shot striking our own hull: a deep, ringing clang.</summary>
+    public static AudioClip HullHit => s_hullHit.Value;
+
+    /// <summary>The hull grinding into rock, a wall or the sea bed.</summary>
+    public static AudioClip RockHit => s_rockHit.Value;
+
+    /// <summary>A missile's motor in flight (loops).</summary>
+    public static AudioClip MissileFlight => s_missileFlight.Value;
+
+    /// <summary>Two-tone alarm while the hull is nearly gone (loops).</summary>
+    public static AudioClip LowHullAlarm => s_lowHullAlarm.Value;
+
+    public static AudioClip ButtonClick => s_buttonClick.Value;
+
+    /// <summary>Coins spent on a vessel: a bright two-note chime.</summary>
+    public static AudioClip Purchase => s_purchase.Value;
+
+    /// <summary>The dull "no" thud that answers an action that cannot be done.</summary>
+    public static AudioClip Impact => s_impact.Value;
+
+    /// <summary>Milliseconds spent making the clips made so far, on whichever thread made them.</summary>
+    public static double MakeMilliseconds => Interlocked.Read(ref s_makeTicks) * 1000.0 / Stopwatch.Frequency;
+
+    /// <summary>Every clip (making any not made yet).</summary>
     public static IReadOnlyList<AudioClip> All
     {
         get
         {
-            var s = s_set.Value;
-            return [s.MenuMusic, s.PlayMusic, s.LevelWin, s.LevelFailed, s.AirForce, s.CountdownTick,
-                s.MachineGun, s.Blast, s.ButtonClick, s.Impact];
+            var all = new AudioClip[s_all.Length];
+            for (var i = 0; i < all.Length; i++) all[i] = s_all[i].Value;
+            return all;
         }
     }
 
@@ -56,7 +167,10 @@ public static class Sounds
     /// Background music by the indices the screens ask for: 0 menus and level selection, 1 play,
     /// 2 the menu intro's gun, 3 the menu after its intro, 4 the vessel selection screen.
     /// </summary>
-    public static AudioClip?[] BackgroundSet() => [MenuMusic, PlayMusic, PlayMusic, MenuMusic, MenuMusic];
+    public static AudioClip?[] BackgroundSet() => [MenuMusic, PlayMusic, IntroMusic, MenuGroove, SelectionMusic];
+
+    /// <summary>Spatial one-shots of the sound manager at once (hits, enemy fire, bursts); the oldest gives way.</summary>
+    public const int Voices = 8;
 
     /// <summary>
     /// Builds a scene's sound manager: one object with a child per audio source, the clips and
@@ -75,12 +189,30 @@ public static class Sounds
             manager.BackGroundSource = Source(world, root, "BackGround", null, 0.35f, loop: true, AudioGroup.Music);
             manager.LevelWinSource = Source(world, root, "LevelWin", LevelWin, 0.8f, group: AudioGroup.Music);
             manager.LevelFailedSource = Source(world, root, "LevelFailed", LevelFailed, 0.8f, group: AudioGroup.Music);
-            manager.AirForceSource = Source(world, root, "AirForce", AirForce, 0.8f);
+            manager.AirForceSource = Source(world, root, "AirForce", AirForce, 0.7f);
             manager.BlastSoundSource = Source(world, root, "Blast", Blast, 0.9f);
-            manager.MachinGunSource = Source(world, root, "MachinGun", MachineGun, 0.6f, loop: true);
+            manager.MachinGunSource = Source(world, root, "MachinGun", MachineGun, 0.55f, loop: true);
             manager.ButtonClickSource = Source(world, root, "ButtonClick", ButtonClick, 0.7f, group: AudioGroup.Interface);
             manager.TimmerSource = Source(world, root, "Timmer", CountdownTick, 0.8f);
             manager.ImpactSource = Source(world, root, "Impact", Impact, 0.8f, group: AudioGroup.Interface);
+            manager.HullHitSource = Source(world, root, "HullHit", HullHit, 0.85f);
+            manager.RockHitSource = Source(world, root, "RockHit", RockHit, 0.8f);
+            manager.LowHullSource = Source(world, root, "LowHull", LowHullAlarm, 0.45f, loop: true);
+            manager.PurchaseSource = Source(world, root, "Purchase", Purchase, 0.8f, group: AudioGroup.Interface);
+            manager.EnemyHitClip = EnemyHit;
+            manager.BulletHitClip = BulletHit;
+            manager.EnemyFireClip = EnemyFire;
+            manager.ExplosionClip = Blast;
+            var voices = new AudioSource[Voices];
+            for (var i = 0; i < voices.Length; i++)
+            {
+                var v = Source(world, root, "Voice" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), null, 1f);
+                v.Spatial = true;
+                v.MinDistance = SoundManager.VoiceMinDistance;
+                v.MaxDistance = SoundManager.VoiceMaxDistance;
+                voices[i] = v;
+            }
+            manager.Voices = voices;
             if (backgroundIndex >= 0 && backgroundIndex < manager.Bg.Length)
             {
                 manager.BackGroundSource.Clip = manager.Bg[backgroundIndex];
@@ -88,6 +220,21 @@ public static class Sounds
             }
         });
         return manager;
+    }
+
+    /// <summary>A source on a scene object of its own (a gun, a missile, a jet): heard from where it is.</summary>
+    public static AudioSource AddSpatialSource(Entity e, AudioClip clip, float volume, float minDistance, float maxDistance,
+        bool loop = false, bool playOnAwake = false)
+    {
+        var s = e.AddComponent<AudioSource>();
+        s.Clip = clip;
+        s.Volume = volume;
+        s.Loop = loop;
+        s.Spatial = true;
+        s.MinDistance = minDistance;
+        s.MaxDistance = maxDistance;
+        s.PlayOnAwake = playOnAwake;
+        return s;
     }
 
     private static AudioSource Source(World world, Entity parent, string name, AudioClip? clip, float volume, bool loop = false,
@@ -103,23 +250,262 @@ public static class Sounds
 
     // --- the clips --------------------------------------------------------------------------------
 
-    private static Set Make()
+    private static float N(int semitonesFromA4) => ClipSynth.Note(semitonesFromA4);
+
+    // --- drums and plucks for the music -----------------------------------------------------------
+
+    private static float[] Kick(float amplitude)
     {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        var menu = MakeMenuMusic();
-        var play = MakePlayMusic();
-        var win = MakeLevelWin();
-        var failed = MakeLevelFailed();
-        var air = MakeAirForce();
-        var tick = MakeCountdownTick();
-        var gun = MakeMachineGun();
-        var blast = MakeBlast();
-        var click = MakeButtonClick();
-        var impact = MakeImpact();
-        return new Set(menu, play, win, failed, air, tick, gun, blast, click, impact, watch.Elapsed.TotalMilliseconds);
+        var kick = ClipSynth.Decay(ClipSynth.Sweep(120f, 42f, 0.35f, Waveform.Sine, amplitude), 0.07f);
+        ClipSynth.MixInto(kick, ClipSynth.Decay(ClipSynth.Noise(0.01f, amplitude * 0.4f, seed: 21), 0.002f));
+        return ClipSynth.Envelope(kick, 0.001f, 0f, 1f, 0.05f);
     }
 
-    private static float N(int semitonesFromA4) => ClipSynth.Note(semitonesFromA4);
+    private static float[] Snare(float amplitude, int seed)
+    {
+        var snare = ClipSynth.HighPass(ClipSynth.Noise(0.22f, amplitude, seed), 1200f);
+        ClipSynth.Decay(snare, 0.045f);
+        ClipSynth.MixInto(snare, ClipSynth.Decay(ClipSynth.Tone(190f, 0.15f, Waveform.Triangle, amplitude * 0.6f), 0.03f));
+        return ClipSynth.Envelope(snare, 0.001f, 0f, 1f, 0.05f);
+    }
+
+    private static float[] Hat(float amplitude, int seed) =>
+        ClipSynth.Envelope(ClipSynth.Decay(ClipSynth.HighPass(ClipSynth.Noise(0.06f, amplitude, seed), 6000f), 0.011f), 0.0005f, 0f, 1f, 0.01f);
+
+    private static float[] Pluck(float hz, float seconds, float amplitude, float halfLife)
+    {
+        var pluck = ClipSynth.Tone(hz, seconds, Waveform.Triangle, amplitude);
+        ClipSynth.MixInto(pluck, ClipSynth.Tone(2f * hz, seconds, Waveform.Sine, amplitude * 0.3f));
+        ClipSynth.Decay(pluck, halfLife);
+        return ClipSynth.Envelope(pluck, 0.004f, 0f, 1f, 0.04f);
+    }
+
+    // A minor at 120 beats a minute, two bars: kick on the beat, snare on two and four, eighth-note
+    // hats, a square bass driving eighths and a chord stab at each bar's start.
+    private static AudioClip MakeIntroMusic()
+    {
+        const float beat = 0.5f;
+        var loop = ClipSynth.Silence(8 * beat);
+        var kick = Kick(0.55f);
+        var snare = Snare(0.3f, 31);
+        for (var b = 0; b < 8; b++)
+        {
+            ClipSynth.MixIntoLoop(loop, kick, b * beat);
+            if (b % 2 == 1) ClipSynth.MixIntoLoop(loop, snare, b * beat);
+        }
+        ClipSynth.MixIntoLoop(loop, kick, 7.5f * beat, 0.6f);
+        for (var e = 0; e < 16; e++) ClipSynth.MixIntoLoop(loop, Hat(e % 2 == 0 ? 0.12f : 0.07f, 40 + e), e * beat / 2);
+        int[] bassLine = [-36, -36, -36, -24, -36, -36, -33, -34, -40, -40, -40, -28, -38, -38, -26, -38];
+        for (var e = 0; e < bassLine.Length; e++)
+        {
+            var note = ClipSynth.Tone(N(bassLine[e]), 0.23f, Waveform.Square, 0.16f);
+            ClipSynth.LowPass(note, 700f);
+            ClipSynth.Envelope(note, 0.004f, 0.06f, 0.6f, 0.05f);
+            ClipSynth.MixIntoLoop(loop, note, e * beat / 2);
+        }
+        foreach (var (at, chord) in new[] { (0f, new[] { -12, -9, -5 }), (4 * beat, new[] { -16, -12, -9 }) })
+        {
+            foreach (var n in chord)
+            {
+                var stab = ClipSynth.LowPass(ClipSynth.Tone(N(n), 0.6f, Waveform.Saw, 0.07f), 1800f);
+                ClipSynth.Decay(stab, 0.15f);
+                ClipSynth.Envelope(stab, 0.005f, 0f, 1f, 0.1f);
+                ClipSynth.MixIntoLoop(loop, stab, at);
+            }
+        }
+        return ClipSynth.ToClip("intro music", ClipSynth.SoftClip(ClipSynth.Normalize(loop, 0.8f)));
+    }
+
+    // The menu theme with a soft kick on every beat and brushed hats between.
+    private static AudioClip MakeMenuGroove()
+    {
+        var loop = MenuMusic.Samples.ToArray();
+        const float beat = 0.5f;
+        var beats = (int)MathF.Round(loop.Length / (float)ClipSynth.SampleRate / beat);
+        var kick = Kick(0.2f);
+        for (var b = 0; b < beats; b++)
+        {
+            ClipSynth.MixIntoLoop(loop, kick, b * beat);
+            ClipSynth.MixIntoLoop(loop, Hat(0.05f, 60 + b % 7), b * beat + beat / 2);
+        }
+        return ClipSynth.ToClip("menu groove", ClipSynth.SoftClip(loop));
+    }
+
+    // C, G, A minor, F: two seconds a chord, a plucked arpeggio climbing over a bass and a light beat.
+    private static AudioClip MakeSelectionMusic()
+    {
+        const float chordSeconds = 2f;
+        int[][] chords =
+        [
+            [-21, -17, -14], // C: C3 E3 G3
+            [-26, -22, -19], // G: G2 B2 D3
+            [-24, -21, -17], // Am: A2 C3 E3
+            [-28, -24, -21], // F: F2 A2 C3
+        ];
+        var loop = ClipSynth.Silence(chordSeconds * chords.Length);
+        var kick = Kick(0.3f);
+        for (var c = 0; c < chords.Length; c++)
+        {
+            var at = c * chordSeconds;
+            var chord = chords[c];
+            foreach (var note in chord)
+            {
+                var pad = ClipSynth.Tone(N(note + 12), chordSeconds + 0.4f, Waveform.Sine, 0.045f);
+                ClipSynth.Envelope(pad, 0.3f, 0.3f, 0.8f, 0.5f);
+                ClipSynth.MixIntoLoop(loop, pad, at);
+            }
+            for (var step = 0; step < 16; step++)
+            {
+                // Up through the chord over two octaves and back down.
+                var k = step < 8 ? step : 15 - step;
+                var note = chord[k % 3] + 12 * (1 + k / 3);
+                ClipSynth.MixIntoLoop(loop, Pluck(N(note), 0.4f, 0.09f, 0.09f), at + step * 0.125f);
+            }
+            for (var b = 0; b < 4; b++)
+            {
+                var bass = ClipSynth.Tone(N(chord[0] - 12), 0.45f, Waveform.Triangle, 0.2f);
+                ClipSynth.Envelope(bass, 0.005f, 0.1f, 0.7f, 0.1f);
+                ClipSynth.MixIntoLoop(loop, bass, at + b * 0.5f);
+                if (b % 2 == 0) ClipSynth.MixIntoLoop(loop, kick, at + b * 0.5f);
+                ClipSynth.MixIntoLoop(loop, Hat(0.06f, 70 + b), at + b * 0.5f + 0.25f);
+            }
+        }
+        ClipSynth.LowPass(loop, 5000f, loop: true);
+        return ClipSynth.ToClip("selection music", ClipSynth.SoftClip(ClipSynth.Normalize(loop, 0.75f)));
+    }
+
+    // --- effects of play ------------------------------------------------------------------------
+
+    // A crack of bright noise, a heavy falling boom, a body of dark noise and a long rolling tail.
+    private static AudioClip MakeMainGun()
+    {
+        const float seconds = 1.3f;
+        var shot = ClipSynth.Decay(ClipSynth.Sweep(140f, 38f, seconds, Waveform.Sine, 0.9f), 0.12f);
+        ClipSynth.MixInto(shot, ClipSynth.Decay(ClipSynth.Noise(0.06f, 0.9f, seed: 101), 0.006f));
+        ClipSynth.MixInto(shot, ClipSynth.Decay(ClipSynth.Noise(seconds, 0.7f, seed: 102, lowPassHz: 900f), 0.16f));
+        ClipSynth.MixInto(shot, ClipSynth.Decay(ClipSynth.Noise(seconds, 0.4f, seed: 103, lowPassHz: 250f), 0.4f));
+        ClipSynth.Envelope(shot, 0.001f, 0f, 1f, 0.25f);
+        return ClipSynth.ToClip("main gun", ClipSynth.SoftClip(ClipSynth.Normalize(shot, 0.95f)));
+    }
+
+    // Where a shell or missile lands: a crack, a boom and a rumble, shorter than a bomb's.
+    private static AudioClip MakeShellBurst()
+    {
+        const float seconds = 1.2f;
+        var burst = ClipSynth.Decay(ClipSynth.Sweep(100f, 30f, seconds, Waveform.Sine, 0.8f), 0.16f);
+        ClipSynth.MixInto(burst, ClipSynth.Decay(ClipSynth.Noise(0.08f, 0.7f, seed: 111, lowPassHz: 5000f), 0.01f));
+        ClipSynth.MixInto(burst, ClipSynth.Decay(ClipSynth.Noise(seconds, 0.7f, seed: 112, lowPassHz: 600f), 0.2f));
+        ClipSynth.Envelope(burst, 0.001f, 0f, 1f, 0.25f);
+        return ClipSynth.ToClip("shell burst", ClipSynth.SoftClip(ClipSynth.Normalize(burst, 0.9f)));
+    }
+
+    // A shell on an enemy's plates: inharmonic ringing partials over a short thud.
+    private static AudioClip MakeEnemyHit()
+    {
+        var clang = ClipSynth.Bell(0.6f, [430f, 1090f, 1720f, 2690f, 3410f], [0.5f, 0.35f, 0.25f, 0.18f, 0.1f], [0.12f, 0.07f, 0.05f, 0.03f, 0.02f]);
+        ClipSynth.MixInto(clang, ClipSynth.Decay(ClipSynth.Noise(0.02f, 0.5f, seed: 121), 0.003f));
+        ClipSynth.MixInto(clang, ClipSynth.Decay(ClipSynth.Sweep(180f, 90f, 0.2f, Waveform.Sine, 0.5f), 0.03f));
+        ClipSynth.Envelope(clang, 0.0005f, 0f, 1f, 0.1f);
+        return ClipSynth.ToClip("enemy hit", ClipSynth.SoftClip(ClipSynth.Normalize(clang, 0.85f)));
+    }
+
+    private static AudioClip MakeBulletHit()
+    {
+        var ping = ClipSynth.Bell(0.18f, [2100f, 3350f, 5200f], [0.4f, 0.3f, 0.15f], [0.025f, 0.018f, 0.01f]);
+        ClipSynth.MixInto(ping, ClipSynth.Decay(ClipSynth.Noise(0.01f, 0.4f, seed: 131), 0.002f));
+        ClipSynth.Envelope(ping, 0.0005f, 0f, 1f, 0.03f);
+        return ClipSynth.ToClip("bullet hit", ClipSynth.Normalize(ping, 0.7f));
+    }
+
+    // An enemy gun: darker and shorter than our own, so it reads as theirs.
+    private static AudioClip MakeEnemyFire()
+    {
+        const float seconds = 1f;
+        var shot = ClipSynth.Decay(ClipSynth.Sweep(110f, 40f, seconds, Waveform.Sine, 0.8f), 0.09f);
+        ClipSynth.MixInto(shot, ClipSynth.Decay(ClipSynth.Noise(0.05f, 0.6f, seed: 141, lowPassHz: 2500f), 0.008f));
+        ClipSynth.MixInto(shot, ClipSynth.Decay(ClipSynth.Noise(seconds, 0.6f, seed: 142, lowPassHz: 700f), 0.12f));
+        ClipSynth.Envelope(shot, 0.001f, 0f, 1f, 0.2f);
+        return ClipSynth.ToClip("enemy fire", ClipSynth.SoftClip(ClipSynth.Normalize(shot, 0.85f)));
+    }
+
+    // Our own hull struck: a deep thud and low, long-ringing partials.
+    private static AudioClip MakeHullHit()
+    {
+        var hit = ClipSynth.Bell(1.2f, [160f, 243f, 377f, 590f, 860f], [0.35f, 0.3f, 0.25f, 0.15f, 0.1f], [0.35f, 0.25f, 0.18f, 0.1f, 0.06f]);
+        ClipSynth.MixInto(hit, ClipSynth.Decay(ClipSynth.Sweep(95f, 45f, 0.6f, Waveform.Sine, 0.9f), 0.1f));
+        ClipSynth.MixInto(hit, ClipSynth.Decay(ClipSynth.Noise(0.2f, 0.5f, seed: 151, lowPassHz: 1500f), 0.03f));
+        ClipSynth.Envelope(hit, 0.001f, 0f, 1f, 0.3f);
+        return ClipSynth.ToClip("hull hit", ClipSynth.SoftClip(ClipSynth.Normalize(hit, 0.95f)));
+    }
+
+    // The hull grinding on rock: grainy dark noise, a low thud and a few crunches.
+    private static AudioClip MakeRockHit()
+    {
+        const float seconds = 0.9f;
+        var grind = ClipSynth.Noise(seconds, 0.7f, seed: 161, lowPassHz: 500f);
+        var grain = ClipSynth.Noise(seconds, 1f, seed: 162, lowPassHz: 30f);
+        for (var i = 0; i < grind.Length; i++) grind[i] *= 0.4f + 0.6f * MathF.Abs(grain[i]);
+        ClipSynth.Decay(grind, 0.25f);
+        ClipSynth.MixInto(grind, ClipSynth.Decay(ClipSynth.Sweep(70f, 40f, 0.5f, Waveform.Sine, 0.7f), 0.08f));
+        float[] crunches = [0.02f, 0.09f, 0.17f, 0.31f];
+        for (var c = 0; c < crunches.Length; c++)
+        {
+            var tick = ClipSynth.Decay(ClipSynth.HighPass(ClipSynth.Noise(0.03f, 0.5f - c * 0.1f, seed: 163 + c), 2500f), 0.004f);
+            ClipSynth.MixInto(grind, tick, crunches[c]);
+        }
+        ClipSynth.Envelope(grind, 0.002f, 0f, 1f, 0.2f);
+        return ClipSynth.ToClip("rock hit", ClipSynth.SoftClip(ClipSynth.Normalize(grind, 0.85f)));
+    }
+
+    // A rocket motor: hiss, a steady whistle and a low rumble, each made to loop.
+    private static AudioClip MakeMissileFlight()
+    {
+        const float seconds = 1f;
+        var loop = ClipSynth.HighPass(ClipSynth.Noise(seconds, 0.5f, seed: 171, lowPassHz: 3500f, loop: true), 800f, loop: true);
+        ClipSynth.MixInto(loop, ClipSynth.Noise(seconds, 0.35f, seed: 172, lowPassHz: 150f, loop: true));
+        ClipSynth.MixInto(loop, ClipSynth.Tone(ClipSynth.LoopFrequency(1250f, seconds), seconds, Waveform.Triangle, 0.05f));
+        return ClipSynth.ToClip("missile flight", ClipSynth.Normalize(loop, 0.6f));
+    }
+
+    // A jet's engines: roaring noise with a whine and its octave below, made to loop.
+    private static AudioClip MakeJetRoar()
+    {
+        const float seconds = 1f;
+        var loop = ClipSynth.Noise(seconds, 0.6f, seed: 181, lowPassHz: 1400f, loop: true);
+        var whine = ClipSynth.LowPass(ClipSynth.Tone(ClipSynth.LoopFrequency(620f, seconds), seconds, Waveform.Saw, 0.12f), 2500f, loop: true);
+        ClipSynth.MixInto(loop, whine);
+        ClipSynth.MixInto(loop, ClipSynth.Tone(ClipSynth.LoopFrequency(310f, seconds), seconds, Waveform.Sine, 0.1f));
+        return ClipSynth.ToClip("jet roar", ClipSynth.Normalize(loop, 0.7f));
+    }
+
+    // Two tones turn about twice a second, the sound of a hull about to give.
+    private static AudioClip MakeLowHullAlarm()
+    {
+        const float seconds = 1f;
+        var loop = ClipSynth.Silence(seconds);
+        for (var k = 0; k < 4; k++)
+        {
+            var tone = ClipSynth.LowPass(ClipSynth.Tone(k % 2 == 0 ? 740f : 587f, 0.24f, Waveform.Square, 0.3f), 2500f);
+            ClipSynth.Envelope(tone, 0.01f, 0.02f, 0.8f, 0.04f);
+            ClipSynth.MixIntoLoop(loop, tone, k * 0.25f);
+        }
+        return ClipSynth.ToClip("low hull alarm", ClipSynth.Normalize(loop, 0.5f));
+    }
+
+    // Coins spent: two bright bell notes a fourth apart and a glint of noise.
+    private static AudioClip MakePurchase()
+    {
+        var chime = ClipSynth.Silence(0.9f);
+        foreach (var (note, at) in new[] { (14, 0f), (19, 0.09f) })
+        {
+            var f = N(note);
+            var bell = ClipSynth.Bell(0.8f, [f, 2.76f * f, 5.4f * f], [0.45f, 0.15f, 0.06f], [0.18f, 0.08f, 0.04f]);
+            ClipSynth.Envelope(bell, 0.002f, 0f, 1f, 0.1f);
+            ClipSynth.MixInto(chime, bell, at);
+        }
+        ClipSynth.MixInto(chime, ClipSynth.Decay(ClipSynth.HighPass(ClipSynth.Noise(0.15f, 0.15f, seed: 191), 6000f), 0.04f));
+        return ClipSynth.ToClip("purchase", ClipSynth.SoftClip(ClipSynth.Normalize(chime, 0.8f)));
+    }
 
     // A minor, F, C, G: two seconds a chord, a slow pad under a soft plucked arpeggio.
     private static AudioClip MakeMenuMusic()

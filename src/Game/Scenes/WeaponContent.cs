@@ -100,7 +100,7 @@ public static class WeaponContent
         sightCam.Far = 900f;
         sightCam.Depth = 2f;
         sightCam.Viewport = SightViewport;
-        sightCam.ClearColor = SeaContent.Sky;
+        sightCam.ClearColor = ctx.Layout is { } sky ? SeaContent.SkyOf(sky) : SeaContent.Sky;
         var aim = sight.AddComponent<CameraScript>();
         aim.crossHairYPos = 2.4f * s;
         var bars = sight.AddComponent<CrossHair>();
@@ -128,7 +128,7 @@ public static class WeaponContent
         weapons.smallGunBullet = BulletTemplate;
         weapons.barrelOut = barrelOut.Transform;
         weapons.smallGunBarrelOut = smallGunOut.Transform;
-        weapons.fireSoundClip = Sounds.Blast;
+        weapons.fireSoundClip = Sounds.MainGun;
         var catalog = Data.WeaponCatalog.Default;
         weapons.bulletVelocity = catalog.MainGun!.ShellSpeed;
         weapons.reloadTime = catalog.MainGun.ReloadTime;
@@ -459,24 +459,17 @@ public static class WeaponContent
         puff.StartSize = 1.2f;
         puff.EndSize = 4f;
         puff.SpreadAngle = 70f;
-        var bang = e.AddComponent<AudioSource>();
-        bang.Clip = Sounds.Impact;
-        bang.MinDistance = 30f;
+        Sounds.AddSpatialSource(e, Sounds.ShellBurst, 0.9f, SoundManager.VoiceMinDistance, SoundManager.VoiceMaxDistance);
     });
 
     private static readonly Action<Entity> s_explosionHook = OnExplosion;
 
-    /// <summary>Each burst, new or reused: the bang, louder when near, and a shake of the main camera when close.</summary>
+    /// <summary>Each burst, new or reused: the bang (the mix makes it louder near) and a shake of the main camera when close.</summary>
     private static void OnExplosion(Entity e)
     {
         var camera = e.World.Render.MainCamera;
         var distance = camera is null ? 1000f : Vector3.Distance(camera.Transform.Position, e.Transform.Position);
-        var bang = e.GetComponent<AudioSource>();
-        if (bang is not null)
-        {
-            bang.Volume = MathUtil.Clamp01(1.2f - distance / 250f);
-            bang.Play();
-        }
+        e.GetComponent<AudioSource>()?.Play();
         var nearness = MathUtil.Clamp01(1f - distance / 90f);
         if (nearness > 0f) camera!.GetComponent<CameraShake>()?.ShakeOnce(2.5f * nearness + 0.5f, 9f, 0.05f, 0.45f);
     }
@@ -517,6 +510,8 @@ public static class WeaponContent
     {
         e.AddComponent<jetPlane>();
         ModelChild(e, WeaponModels.Aircraft(), Models.VertexColour);
+        // Its engines, heard from where it flies: they swell, cross from side to side and fade as it passes.
+        Sounds.AddSpatialSource(e, Sounds.JetRoar, 0.8f, 25f, 600f, loop: true, playOnAwake: true);
         for (var side = -1; side <= 1; side += 2)
         {
             var tip = e.World.CreateEntity("Contrail", e);
@@ -626,6 +621,7 @@ public static class WeaponContent
         warhead.explosionForce = ShellPush;
         e.AddComponent<Attack>();
         ModelChild(e, WeaponModels.Missile(), Models.VertexColour);
+        Sounds.AddSpatialSource(e, Sounds.MissileFlight, 0.7f, 8f, 300f, loop: true, playOnAwake: true);
         var exhaust = e.World.CreateEntity("Exhaust", e);
         exhaust.Transform.LocalPosition = new Vector3(0f, 0f, -0.95f);
         exhaust.Transform.LocalRotation = MathUtil.FromEulerDegrees(0f, 180f, 0f);

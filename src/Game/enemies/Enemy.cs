@@ -1,3 +1,4 @@
+using DeepStrike.Game.State;
 using DeepStrike.Game.Player;
 
 namespace DeepStrike.Game.Enemies;
@@ -15,6 +16,9 @@ public sealed class Enemy : Component
 
     /// <summary>Seconds left until the next shot.</summary>
     public float timebtwShots;
+
+    /// <summary>Game time of the last shot; negative before the first. The threat markers watch it.</summary>
+    public float LastShotTime { get; private set; } = -1f;
 
     /// <summary>Interval between shots, seconds.</summary>
     public float StartTimebtwShots = 2f;
@@ -97,8 +101,13 @@ public sealed class Enemy : Component
         {
             if (projectile is not null && Canon is not null)
             {
-                if (_pool is not null && _pool.IsAlive) _pool.Spawn(projectile, Canon.Position, Quaternion.Identity);
-                else Spawn(projectile, Canon.Position, Quaternion.Identity);
+                SoundManager.instance?.playEnemyFire(Canon.Position);
+                var shot = _pool is not null && _pool.IsAlive
+                    ? _pool.Spawn(projectile, Canon.Position, Quaternion.Identity)
+                    : Spawn(projectile, Canon.Position, Quaternion.Identity);
+                var script = shot.GetComponent<EnemyBulletScript>();
+                if (script is not null) script.origin = Canon.Position;
+                LastShotTime = Time.Now;
             }
             timebtwShots = StartTimebtwShots;
         }

@@ -21,6 +21,9 @@ public sealed class EnemyBulletScript : Component
     /// <summary>Damage handed to the level controller on a hit.</summary>
     public float damageValue;
 
+    /// <summary>Where the shot was fired from: the hit arrow points there.</summary>
+    public Vector3 origin;
+
     // The first contact spends the projectile; contacts reported in the same step after it count
     // for nothing, so one bullet never hurts twice.
     private bool _spent;
@@ -65,6 +68,7 @@ public sealed class EnemyBulletScript : Component
             var gm = GameManger.instance;
             if (EngineObject.Exists(gm))
             {
+                Hud.ThreatHud.NotifyHit(origin);
                 gm!.playerHealthBarStatus(damageValue);
                 gm.StartRoutine(nameof(GameManger.showPlayerHitEffect));
             }

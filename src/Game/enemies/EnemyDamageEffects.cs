@@ -1,3 +1,4 @@
+using DeepStrike.Game.State;
 using DeepStrike.Game.Player;
 
 namespace DeepStrike.Game.Enemies;
@@ -69,6 +70,7 @@ public sealed class EnemyDamageEffects : Component
         if (damage >= smokeFrom && damageSmoke is not null && !damageSmoke.ActiveSelf) damageSmoke.SetActive(true);
         if (_exploded || damage < EnemyScript.Health) return;
         _exploded = true;
+        SoundManager.instance?.playExplosion(Transform.Position);
         if (explosion is not null)
             WeaponPool.SpawnTimed(World, WeaponPool.For(World), explosion, Transform.Position + new Vector3(0f, 1.5f, 0f), Quaternion.Identity, ExplosionLifetime);
     }

@@ -257,6 +257,7 @@ public sealed class EnemyScript : Component
         var muzzle = bulletGemerationPoint!.Transform;
         var aim = Scatter.Apply(muzzle.Rotation, spread, ref _dice);
         ShotsFired++;
+        SoundManager.instance?.playEnemyFire(muzzle.Position);
         LastShotTime = Time.Now;
         // Through the scene's pool when it has one: steady fire then builds no new bullets.
         Entity bullet;
@@ -271,7 +272,11 @@ public sealed class EnemyScript : Component
             bullet = Spawn(enemyBullet, muzzle.Position, aim);
         }
         var script = bullet.GetComponent<EnemyBulletScript>();
-        if (script is not null) script.damageValue = enemyShootingStrength;
+        if (script is not null)
+        {
+            script.damageValue = enemyShootingStrength;
+            script.origin = muzzle.Position;
+        }
         enemyBulletObj = bullet;
     }
 
@@ -289,6 +294,7 @@ public sealed class EnemyScript : Component
     public void enemyHelathBar(string gunStatus)
     {
         if (_dying) return;
+        if (gunStatus != AirForce) SoundManager.instance?.playEnemyHit(Transform.Position, gunStatus == SmallGun);
         enemyHit = false;
         if (!onlyOnce)
         {
@@ -342,8 +348,26 @@ public sealed class EnemyScript : Component
             ? catalog.KillValue!.LowCoins : catalog.KillValue!.Coins;
     }
 
+    // Whether the bar's camera sees this enemy (on screen, not behind scenery or fog), looked at
+    // ten times a second rather than every frame.
+    private bool _inSight;
+    private float _sightCheckedAt = -1f;
+
+    protected override void OnLateUpdate()
+    {
+        var now = Time.Now;
+        if (_sightCheckedAt >= 0f && now - _sightCheckedAt < HealthBarPlacement.SightCheckInterval && now >= _sightCheckedAt) return;
+        _sightCheckedAt = now;
+        var gm = GameManger.instance;
+        _inSight = EngineObject.Exists(gm) && HealthBarPlacement.InSight(World, gm!.cam2, Entity);
+    }
+
+    /// <summary>True while the health bar is drawn: the enemy is in view and nothing solid hides it.</summary>
+    public bool HealthBarInSight => _inSight;
+
     protected override void OnGui(IGuiPainter gui)
     {
+        if (!_inSight) return;
         if (enemyDistance > HealthBarRange) return;
         var gm = GameManger.instance;
         if (!EngineObject.Exists(gm) || gm!.buttonClick != GameManger.GameState.ingameState) return;

@@ -102,11 +102,14 @@ public sealed class standingEnemyScript : Component
         var r = tempTime - Time.Now + reloadTime;
         if ((int)r != 0) return;
         ShotsFired++;
+        SoundManager.instance?.playEnemyFire(Transform.Position);
         LastShotTime = Time.Now;
         if (enemyBullet is not null && EngineObject.Exists(bulletGenerationPoint))
         {
             var muzzle = bulletGenerationPoint!.Transform;
-            Spawn(enemyBullet, muzzle.Position, muzzle.Rotation);
+            var bullet = Spawn(enemyBullet, muzzle.Position, muzzle.Rotation);
+            var shot = bullet.GetComponent<EnemyBulletScript>();
+            if (shot is not null) shot.origin = muzzle.Position;
         }
         tempTime = Time.Now;
         var gm = GameManger.instance;
@@ -130,13 +133,19 @@ public sealed class standingEnemyScript : Component
         var at = new Vector3(playerPos.X, playerPos.Y + MissileHeight, playerPos.Z);
         var missile = Spawn(enemyMissile, at, enemyMissileRotation);
         var script = missile.GetComponent<EnemyBulletScript>();
-        if (script is not null) script.damageValue = enemyShootingStrength;
+        if (script is not null)
+        {
+            script.damageValue = enemyShootingStrength;
+            // It falls from above, but the battery that sent it is where the danger is.
+            script.origin = Transform.Position;
+        }
         enemyBulletObj = missile;
     }
 
     /// <summary>"smallGun", "airForce", or anything else for a main-gun shell.</summary>
     public void enemyHelathBar(string gunStatus)
     {
+        if (gunStatus != EnemyScript.AirForce) SoundManager.instance?.playEnemyHit(Transform.Position, gunStatus == EnemyScript.SmallGun);
         var gm = GameManger.instance;
         var tank = EngineObject.Exists(gm) ? gm!.tankNo : -1;
         greenBarWidth += DamageFor(gunStatus, tank, enemySheild, playerShootingStrengthFromMissile, playerShootingStrengthFromGun);
@@ -156,8 +165,26 @@ public sealed class standingEnemyScript : Component
         return (uint)tankNo < (uint)mainGun.Count ? mainGun[tankNo] / shield : 0f;
     }
 
+    // Whether the bar's camera sees this enemy (on screen, not behind scenery or fog), looked at
+    // ten times a second rather than every frame.
+    private bool _inSight;
+    private float _sightCheckedAt = -1f;
+
+    protected override void OnLateUpdate()
+    {
+        var now = Time.Now;
+        if (_sightCheckedAt >= 0f && now - _sightCheckedAt < HealthBarPlacement.SightCheckInterval && now >= _sightCheckedAt) return;
+        _sightCheckedAt = now;
+        var gm = GameManger.instance;
+        _inSight = EngineObject.Exists(gm) && HealthBarPlacement.InSight(World, gm!.cam2, Entity);
+    }
+
+    /// <summary>True while the health bar is drawn: the enemy is in view and nothing solid hides it.</summary>
+    public bool HealthBarInSight => _inSight;
+
     protected override void OnGui(IGuiPainter gui)
     {
+        if (!_inSight) return;
         if (enemyDistance > EnemyScript.HealthBarRange) return;
         var gm = GameManger.instance;
         if (!EngineObject.Exists(gm) || gm!.buttonClick != GameManger.GameState.ingameState) return;

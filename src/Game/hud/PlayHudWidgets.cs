@@ -1,3 +1,5 @@
+using DeepStrike.Game.State;
+
 namespace DeepStrike.Game.Hud;
 
 /// <summary>
@@ -77,6 +79,8 @@ public static class PlayHudWidgets
         return text;
     }
 
+    private static readonly Action s_clickSound = static () => SoundManager.instance?.playButtonClick();
+
     /// <summary>A rounded button with a bold caption; <paramref name="onClick"/> runs on each click.</summary>
     public static Button Button(World world, Entity parent, string name, string caption, Color colour, Vector2 anchor, Vector2 position, Vector2 size,
         Action onClick, float fontSize = 24f)
@@ -91,6 +95,8 @@ public static class PlayHudWidgets
         button.HighlightedColor = new Color(1.08f, 1.08f, 1.08f);
         button.PressedColor = new Color(0.75f, 0.75f, 0.75f);
         button.Click += onClick;
+        // Every panel button clicks; a handler that also asks for the click in the same frame plays it once.
+        button.Click += s_clickSound;
         if (caption.Length > 0)
         {
             var label = Label(world, e, "Caption", caption, fontSize, Center, Vector2.Zero, size, TextAlign.MiddleCenter, PlayHudArt.TextLight, bold: true);

@@ -35,9 +35,6 @@ public sealed class MenuManager : Component
     /// <summary>The click-through address of the loaded promotion (the promotion reader sets it).</summary>
     public string crossPromoLink = "";
 
-    /// <summary>This game's store page (a setting), opened by the like-us button.</summary>
-    public static string StorePage { get; set; } = "https://play.google.com/store/apps/details?id=com.deepstrike.submarine";
-
     private int _shownCoins = int.MinValue;
 
     protected override void OnStart()
@@ -80,11 +77,13 @@ public sealed class MenuManager : Component
                 break;
             case "ClickPromo":
                 Log.Info("Cross promo clicked");
-                if (crossPromoLink.Length > 0) ExternalLinks.Open(World, crossPromoLink);
+                // The promotion reader's link, unless the pop-up was handed one of its own.
+                var link = crossPromoLink.Length > 0 ? crossPromoLink : Online.ReadXML.crossPromoLink ?? "";
+                if (link.Length > 0) ExternalLinks.Open(World, link);
                 PromotionClose();
                 break;
             case "LikeUs":
-                ExternalLinks.Open(World, StorePage);
+                ExternalLinks.Open(World, ExternalLinks.StorePage);
                 sound?.playButtonClick();
                 break;
             case "Quit":

@@ -58,6 +58,9 @@ public sealed class Orbit : Component
     /// </summary>
     public float viewScale = 1f;
 
+    /// <summary>How far under the surface the camera stays while the submarine is dived.</summary>
+    public const float UnderwaterCeiling = 0.8f;
+
     protected override void OnCreate() => instance = this;
 
     protected override void OnStart()
@@ -94,6 +97,9 @@ public sealed class Orbit : Component
         var newHeight = MathUtil.Lerp(t.Position.Y, wantedHeight, damp_height * dt);
         var newYaw = LerpAngle(t.EulerAngles.Y, wantedYaw, damp_rotation * dt);
         var pos = target + Vector3.Transform(new Vector3(0f, 0f, -distance * viewScale), MathUtil.FromEulerDegrees(0f, newYaw, 0f));
+        // A dived submarine is watched from under the water with it: seen from above, through the
+        // surface, it would be a pale shape behind the ripples.
+        if (target.Y < SubmarineMovement.SurfaceHeight - 0.5f) newHeight = MathF.Min(newHeight, SubmarineMovement.SurfaceHeight - UnderwaterCeiling);
         pos.Y = newHeight;
         t.Position = pos;
         t.LookAt(target);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using DeepStrike.Game.State;
 
 namespace DeepStrike.Game.Player;
 
@@ -95,6 +96,7 @@ public sealed class SubmarineHit : Component
 
     private void Shake(float magnitude, float roughness, float fadeIn, float fadeOut)
     {
+        SoundManager.instance?.playRockHit();
         if (!EngineObject.Exists(_shake) || !_shake!.IsActiveAndEnabled) _shake = World.FindComponent<CameraShake>();
         _shake?.ShakeOnce(magnitude, roughness, fadeIn, fadeOut);
     }

@@ -20,8 +20,11 @@ public sealed class SubmarineMovement : Component
     /// <summary>The running submarine controller; set when it starts and kept after it is gone.</summary>
     public static SubmarineMovement? instance;
 
+    /// <summary>The thrust every vessel is given.</summary>
+    public const float DefaultThrust = 500f;
+
     /// <summary>Thrust per unit of the "Vertical" axis.</summary>
-    public float Speed = 500f;
+    public float Speed = DefaultThrust;
 
     /// <summary>Yaw torque per unit of the "Horizontal" axis.</summary>
     public float turnSpeed = 1000f;

@@ -163,9 +163,16 @@ public sealed class GameManager : Component
         TRAINS.AddRange(currentTrainIDs);
     }
 
-    /// <summary>Buys vessel <paramref name="trainID"/>; with too few coins only the impact sound and a log line answer.</summary>
+    /// <summary>Buys vessel <paramref name="trainID"/>; with too few coins only the impact sound and a log line answer, and an owned vessel is refused.</summary>
     public void RequestToBuyTrain(int Cost, int trainID, GAME_STATE gameState)
     {
+        // An owned vessel is never sold twice: a second press, or one queued before the first paid,
+        // must not charge again.
+        if ((uint)trainID < (uint)TRAINS.Count && TRAINS[trainID] == "1")
+        {
+            Log.Info("Vessel " + trainID.ToString(CultureInfo.InvariantCulture) + " is already owned; nothing charged");
+            return;
+        }
         if (totalCoins >= Cost)
         {
             totalCoins = Coins.Subtract(totalCoins, Cost);
@@ -174,6 +181,7 @@ public sealed class GameManager : Component
             prefs.SetInt(AvailableCoinsKey, store.totalCoins);
             prefs.SetInt(GameEnums.TotalCoins, store.totalCoins);
             SetCurrentValueToDB(trainID, gameState);
+            SoundManager.instance?.playPurchase();
             return;
         }
         var sound = SoundManager.instance;

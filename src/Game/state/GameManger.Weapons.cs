@@ -126,7 +126,7 @@ public sealed partial class GameManger
             if (airForceBlastEffect is not null)
                 WeaponPool.SpawnTimed(World, WeaponPool.For(World), airForceBlastEffect, enemy.Transform.Position, Transform.Rotation, jetPlane.BlastLifetime);
             var sound = SoundManager.instance;
-            if (EngineObject.Exists(sound)) sound!.playBlastSound();
+            if (EngineObject.Exists(sound)) sound!.playBlastSound(enemy.Transform.Position);
             if (enemy.CompareTag("Enemy")) enemy.GetComponent<EnemyScript>()?.enemyHelathBar(AirForce);
             else enemy.GetComponent<standingEnemyScript>()?.enemyHelathBar(AirForce);
         }

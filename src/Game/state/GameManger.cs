@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using DeepStrike.Game.Data;
 using DeepStrike.Game.Player;
 
 namespace DeepStrike.Game.State;
@@ -166,12 +167,9 @@ public sealed partial class GameManger : Component
         World.Services.Ads?.LoadInterstitial();
         BinoCamActive?.SetActive(false);
 
-        playerSheild[0] = 100;
-        playerSheild[1] = 200;
-        playerSheild[2] = 300;
-        playerSheild[3] = 400;
-        playerSheild[4] = 500;
-        playerSheild[5] = 600;
+        // Hull strength of every vessel, from the vessel catalog.
+        var vessels = VesselCatalog.Default;
+        for (var i = 0; i < vessels.Count; i++) playerSheild[i] = vessels[i].HullStrength;
 
         World.FindAllWithTag("Enemy", enemiesObj);
         World.FindAllWithTag("StandingEnemy", enemiesObj);
@@ -239,6 +237,7 @@ public sealed partial class GameManger : Component
         // A vessel without a shield entry takes no damage rather than stopping the game.
         if (!playerSheild.TryGetValue(tankNo, out var shield) || shield == 0) return;
         bar.FillAmount -= healthValue / (float)shield;
+        SoundManager.instance?.playHullHit(bar.FillAmount);
         if (bar.FillAmount < HullFailFill)
         {
             RecordLoss(LossReason.HullDestroyed);
@@ -246,15 +245,24 @@ public sealed partial class GameManger : Component
         }
     }
 
-    /// <summary>Spawns the hit effect at the submarine and flashes the two screen overlays.</summary>
+    /// <summary>Below this share of the hull bar a hit also reddens the screen.</summary>
+    public const float LowHullFill = 0.35f;
+
+    /// <summary>True while the hull bar is below <see cref="LowHullFill"/>.</summary>
+    public bool HullLow => (playerHealthBar?.GetComponent<Image>()?.FillAmount ?? 1f) < LowHullFill;
+
+    /// <summary>Spawns the hit effect at the submarine and, when the hull is low, flashes the two screen overlays.</summary>
     public IEnumerator showPlayerHitEffect()
     {
         if (missileHitEffect is not null && EngineObject.Exists(playerObj))
             WeaponPool.SpawnTimed(World, WeaponPool.For(World), missileHitEffect, playerObj!.Transform.Position, playerObj.Transform.Rotation, HitEffectLifetime);
-        playerBulletHitEffectFadeIn?.SetActive(true);
+        // The red screen is kept for a hull in danger: with plenty left, the hit arrow says enough
+        // and the view stays clear.
+        var low = HullLow;
+        if (low) playerBulletHitEffectFadeIn?.SetActive(true);
         yield return s_hitEffectWait;
         playerBulletHitEffectFadeIn?.SetActive(false);
-        playerBulletHitEffectFadeOut?.SetActive(true);
+        if (low) playerBulletHitEffectFadeOut?.SetActive(true);
         yield return s_hitEffectWait;
         playerBulletHitEffectFadeOut?.SetActive(false);
     }

@@ -134,8 +134,7 @@ public sealed class ContactTests
         foreach (var ignore in new[] { false, true })
         {
             using var world = Scene.NewWorld();
-            var bullet = Layers.NameToLayer("Bullet");
-            var tank = Layers.NameToLayer("TankCollider");
+            const int bullet = 8, tank = 9; // two layers of a game, by number: the engine names none of them
             world.Physics.IgnoreLayerCollision(bullet, tank, ignore);
             Assert.Equal(ignore, world.Physics.GetIgnoreLayerCollision(tank, bullet));
 

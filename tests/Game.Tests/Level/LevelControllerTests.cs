@@ -1,3 +1,4 @@
+using DeepStrike.Engine.Net;
 using DeepStrike.Engine.Core;
 using DeepStrike.Game.Enemies;
 using DeepStrike.Game.State;
@@ -246,18 +247,12 @@ public sealed class LevelControllerTests
     public void Links_open_only_for_web_addresses(string address, bool opens)
     {
         var world = LevelKit.NewWorld();
-        var opened = new List<string>();
-        ExternalLinks.Opener = opened.Add;
-        try
-        {
-            ExternalLinks.Open(world, address);
-        }
-        finally
-        {
-            ExternalLinks.Opener = null;
-        }
-        Assert.True(world.Log.Contains("Open link: " + address));
-        Assert.Equal(opens ? new[] { address } : Array.Empty<string>(), opened.ToArray());
+        var recorder = new LinkRecorder();
+        world.Net.Links.Launcher = recorder;
+        ExternalLinks.Open(world, address);
+        Assert.Equal(opens, world.Log.AnyStartingWith("Open link: "));
+        Assert.Equal(!opens, world.Log.AnyStartingWith("Link not opened"));
+        Assert.Equal(opens ? new[] { new Uri(address).AbsoluteUri } : Array.Empty<string>(), recorder.Opened.ToArray());
     }
 
     [Theory]

@@ -25,7 +25,6 @@ internal static class LevelKit
         DeepStrike.Game.Menus.MenuTankScript.ResetStatics();
         GameSettings.ResetCurrent();
         DeepStrike.Game.Hud.BinnacleScript.ResetStatics();
-        ExternalLinks.Opener = null;
         var world = new World();
         GameScenes.Register(world);
         return world;

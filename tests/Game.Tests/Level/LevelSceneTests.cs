@@ -261,8 +261,6 @@ public sealed class LevelSceneTests
     }
 
     [Theory]
-    [InlineData("TrainSelection", "TrainSelection Canvas/Play", "LevelSelection")]
-    [InlineData("TrainSelection", "TrainSelection Canvas/Back", "Menu")]
     [InlineData("LevelSelection", "LevelSelection Canvas/Back", "Loading")]
     public void Stand_in_screens_lead_on(string scene, string button, string next)
     {

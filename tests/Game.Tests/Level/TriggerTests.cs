@@ -1,4 +1,5 @@
 using System.Numerics;
+using DeepStrike.Engine.UI;
 using DeepStrike.Engine.Core;
 using DeepStrike.Engine.Physics;
 using DeepStrike.Game.Enemies;
@@ -91,8 +92,10 @@ public sealed class TriggerTests
         Assert.Equal(1, pool.CreatedCount);
     }
 
-    [Fact]
-    public void Hit_effect_flashes_the_two_overlays_for_0_8_seconds_each()
+    [Theory]
+    [InlineData(0.3f, true)]
+    [InlineData(1f, false)]
+    public void A_hit_flashes_the_two_overlays_for_0_8_seconds_each_only_when_the_hull_is_low(float hull, bool flashes)
     {
         Entity fadeIn = null!, fadeOut = null!, player = null!;
         var f = new ControllerFixture(extra: (w, gm) =>
@@ -105,18 +108,22 @@ public sealed class TriggerTests
             gm.playerBulletHitEffectFadeIn = fadeIn;
             gm.playerBulletHitEffectFadeOut = fadeOut;
             gm.missileHitEffect = PlayScene.HitEffectTemplate;
+            var bar = w.CreateEntity("Hull Bar");
+            bar.AddComponent<UiRect>();
+            bar.AddComponent<Image>().FillAmount = hull;
+            gm.playerHealthBar = bar;
         });
-        f.World.Spawn(PlayScene.EnemyBulletTemplate(10f), Vector3.Zero, Quaternion.Identity);
+        f.World.Spawn(PlayScene.EnemyBulletTemplate(1f), Vector3.Zero, Quaternion.Identity);
         var guard = 0;
-        while (!fadeIn.ActiveSelf && guard++ < 120) f.World.Step(LevelKit.Frame);
-        Assert.True(fadeIn.ActiveSelf);
+        while (f.World.Find("MissileHitEffect(Clone)") is null && guard++ < 120) f.World.Step(LevelKit.Frame);
         Assert.NotNull(f.World.Find("MissileHitEffect(Clone)"));
+        Assert.Equal(flashes, fadeIn.ActiveSelf);
 
         f.Advance(0.7f);
-        Assert.True(fadeIn.ActiveSelf);
+        Assert.Equal(flashes, fadeIn.ActiveSelf);
         f.Advance(0.2f);
         Assert.False(fadeIn.ActiveSelf);
-        Assert.True(fadeOut.ActiveSelf);
+        Assert.Equal(flashes, fadeOut.ActiveSelf);
         f.Advance(0.85f);
         Assert.False(fadeOut.ActiveSelf);
     }

@@ -18,7 +18,6 @@ public sealed class MenuSceneTests : IDisposable
 
     public void Dispose()
     {
-        ExternalLinks.Opener = null;
         if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
     }
 
@@ -148,21 +147,22 @@ public sealed class MenuSceneTests : IDisposable
     public void The_promotion_stays_closed_until_one_loads_and_its_buttons_close_it()
     {
         using var world = Launch();
-        var opened = new List<string>();
-        ExternalLinks.Opener = opened.Add;
+        var recorder = new DeepStrike.Engine.Net.LinkRecorder();
+        world.Net.Links.Launcher = recorder;
+        var opened = recorder.Opened;
         Assert.False(Menu.CrossPromo!.ActiveSelf);
         Menu.ShowCrossPromo(null, "https://example.org/other-game");
         Assert.True(Menu.CrossPromo.ActiveSelf);
         Menu.OnClick("ClickPromo");
         Assert.True(world.Log.Contains("Cross promo clicked"));
-        Assert.Equal(new[] { "https://example.org/other-game" }, opened);
+        Assert.Equal(new[] { "https://example.org/other-game" }, opened.ToArray());
         Assert.False(Menu.CrossPromo.ActiveSelf);
         Menu.ShowCrossPromo(null, "");
         Menu.OnClick("ClosePromo");
         Assert.True(world.Log.Contains("Close promo clicked"));
         Assert.False(Menu.CrossPromo.ActiveSelf);
         Menu.OnClick("LikeUs");
-        Assert.Equal(MenuManager.StorePage, opened[^1]);
+        Assert.Equal(new Uri(ExternalLinks.StorePage).AbsoluteUri, opened[^1]);
         Menu.OnClick("NoSuchButton");
         Assert.Equal("Menu", world.Scenes.ActiveScene);
     }

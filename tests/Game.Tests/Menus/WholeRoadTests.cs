@@ -1,3 +1,4 @@
+using DeepStrike.Game;
 using DeepStrike.Engine.Core;
 using DeepStrike.Game.Scenes;
 using DeepStrike.Game.State;
@@ -13,7 +14,7 @@ public sealed class WholeRoadTests
     public void From_the_menu_the_autopilot_earns_coins_in_level_1_and_comes_back_to_play_level_2()
     {
         LevelKit.NewWorld().Dispose();
-        using var world = new World(new WorldOptions { Autoplay = true });
+        using var world = new World(new WorldOptions { Switches = [GameSwitches.Autoplay] });
         GameScenes.Register(world);
         world.Scenes.Load(GameScenes.First);
         var scenes = new List<string>();

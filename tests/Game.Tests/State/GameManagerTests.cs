@@ -54,13 +54,14 @@ public sealed class GameManagerTests
     {
         var (world, _, store, _) = StartedStore();
         var screen = world.CreateEntity("TrainSelection").AddComponent<TrainSelectionHandler>();
+        var refreshes = screen.ResetDataCalls;
         store.RequestToBuyTrain(1000, 3, GAME_STATE.TRAIN_SELECTION);
         Assert.Equal(0, store.totalCoins);
         Assert.Equal(0, world.Prefs.GetInt("Available Coins"));
         Assert.Equal(0, world.Prefs.GetInt("TotalCoins"));
         Assert.Equal("1#0#0#1#0#0#0#0#0#0", world.Prefs.GetString("TRAINS"));
         Assert.Equal("1", store.TRAINS[3]);
-        Assert.Equal(1, screen.ResetDataCalls);
+        Assert.Equal(refreshes + 1, screen.ResetDataCalls);
     }
 
     [Fact]
@@ -88,10 +89,11 @@ public sealed class GameManagerTests
     {
         var (world, _, store, _) = StartedStore();
         var screen = world.CreateEntity("TrainSelection").AddComponent<TrainSelectionHandler>();
+        var refreshes = screen.ResetDataCalls;
         store.SetCurrentValueToDB(3, (GAME_STATE)context);
         Assert.Equal(FirstRunTrains, world.Prefs.GetString("TRAINS"));
         Assert.Equal("0", store.TRAINS[3]);
-        Assert.Equal(0, screen.ResetDataCalls);
+        Assert.Equal(refreshes, screen.ResetDataCalls);
     }
 
     [Fact]
@@ -147,8 +149,9 @@ public sealed class GameManagerTests
         Assert.Equal(1, world.Services.Telemetry.UploadCallbackCount);
 
         // The store bought from the new scene refreshes the new scene's screen.
+        var refreshes = TrainSelectionHandler.Instance!.ResetDataCalls;
         store.RequestToBuyTrain(300, 1, GAME_STATE.TRAIN_SELECTION);
-        Assert.Equal(1, TrainSelectionHandler.Instance!.ResetDataCalls);
+        Assert.Equal(refreshes + 1, TrainSelectionHandler.Instance!.ResetDataCalls);
 
         world.RunFrames(3600, Frame); // a minute of frames: one telemetry upload
         Assert.Equal(1, world.Log.Count("Telemetry uploaded with request name: frametimes-000001"));

@@ -91,13 +91,13 @@ public sealed class SoundManagerTests
 
         sound.startBackGoundMusic(4);
         Assert.Same(sound.Bg[4], sound.BackGroundSource.Clip);
-        Assert.Same(Sounds.MenuMusic, sound.BackGroundSource.Clip);
+        Assert.Same(Sounds.SelectionMusic, sound.BackGroundSource.Clip);
         Assert.True(sound.BackGroundSource.IsPlaying);
         Assert.Equal(0f, sound.BackGroundSource.Time);
         Assert.Equal(2, device.Count("start", "BackGround"));
 
         sound.startBackGoundMusic(7); // not in the scene's list: logged, the music goes on
-        Assert.Same(Sounds.MenuMusic, sound.BackGroundSource.Clip);
+        Assert.Same(Sounds.SelectionMusic, sound.BackGroundSource.Clip);
         Assert.True(sound.BackGroundSource.IsPlaying);
         Assert.Contains(world.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("index 7"));
     }

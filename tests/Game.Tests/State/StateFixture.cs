@@ -11,7 +11,7 @@ internal static class StateFixture
 {
     public const float Frame = 1f / 60f;
 
-    public static (World World, RecordingAudioDevice Device) NewRun(string? dataDir = null)
+    public static (World World, RecordingAudioDevice Device) NewRun(string? dataDir = null, DeepStrike.Engine.Net.NetSettings? net = null)
     {
         GameManager.ResetStatics();
         SoundManager.ResetStatics();
@@ -20,7 +20,9 @@ internal static class StateFixture
         MenuManager.ResetStatics();
         MenuTankScript.ResetStatics();
         GameSettings.ResetCurrent();
-        var world = new World(new WorldOptions { DataDir = dataDir });
+        DeepStrike.Game.Online.ReadXML.ResetStatics();
+        DeepStrike.Game.Online.MyAppStart.ResetStatics();
+        var world = new World(new WorldOptions { DataDir = dataDir, Net = net });
         var device = new RecordingAudioDevice(world);
         world.Audio.UseDevice(device);
         return (world, device);

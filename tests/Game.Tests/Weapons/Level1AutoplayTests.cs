@@ -1,3 +1,4 @@
+using DeepStrike.Game;
 using System.Numerics;
 using DeepStrike.Engine.Core;
 using DeepStrike.Engine.UI;
@@ -18,7 +19,7 @@ public sealed class Level1AutoplayTests
         WeaponsFixture.ResetStatics();
         SubmarineMovement.ResetStatics();
         // The level as the game registers it; the pilot comes from the "--autoplay" option.
-        var world = new World(new WorldOptions { Autoplay = autopilot });
+        var world = new World(new WorldOptions { Switches = autopilot ? [GameSwitches.Autoplay] : [] });
         GameScenes.Register(world);
         PlaySceneContext? ctx = null;
         world.Scenes.Register("Level1", w => ctx = PlayScene.Build(w, 1));

@@ -11,12 +11,45 @@ namespace DeepStrike.Engine.Backend;
 /// <summary>
 /// The window: a thin shell around a <see cref="World"/>. Every frame it reads the window's input
 /// into the world, steps it by the real frame time, draws the 3D pass and the UI over it and ends
-/// the world's frame. F11 and Alt+Enter toggle full screen. The game decides what Escape means;
-/// only in the scenes named by <see cref="HostOptions.EscapeQuitsIn"/> (the main menu) does the
-/// host itself quit on it. Focus loss and regain pause and resume the application; closing the
-/// window disposes the world, which writes the saved preferences.
+/// the world's frame. F11 and Alt+Enter toggle full screen. Escape is the game's: the host never
+/// quits on a key; the game asks for it with <see cref="World.Quit"/> (the main menu does on
+/// Escape). Focus loss and regain pause and resume the application; closing the window disposes
+/// the world, which writes the saved preferences.
 /// </summary>
-public sealed class GameHost : Microsoft.Xna.Framework.Game
+public sealed class GameHost : IDisposable
+{
+    // The window itself is MonoGame's; nothing of MonoGame shows outside the back end, so the
+    // projects above it build without MonoGame's assemblies.
+    private readonly MonoGameWindow _window;
+
+    public GameHost(World world, HostOptions options) => _window = new MonoGameWindow(world, options);
+
+    /// <summary>Why the screenshot could not be written, in one line; null when it was or none was asked for.</summary>
+    public string? ScreenshotError => _window.ScreenshotError;
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn => _window.FramesDrawn;
+
+    /// <summary>Figures of the last drawn frame.</summary>
+    public RenderStats Stats => _window.Stats;
+
+    /// <summary>Mean time of a world update after the warm-up frames, in milliseconds.</summary>
+    public double AverageUpdateMs => _window.AverageUpdateMs;
+
+    /// <summary>Mean managed bytes allocated by a whole frame (update and drawing) after the warm-up frames.</summary>
+    public double AverageAllocatedBytes => _window.AverageAllocatedBytes;
+
+    /// <summary>Mean time of drawing (3D, UI and the end of the world's frame) after the warm-up frames.</summary>
+    public double AverageDrawMs => _window.AverageDrawMs;
+
+    /// <summary>Opens the window and runs frames until it closes or the world asks to quit.</summary>
+    public void Run() => _window.Run();
+
+    public void Dispose() => _window.Dispose();
+}
+
+/// <summary>The MonoGame window behind <see cref="GameHost"/>.</summary>
+internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
 {
     private readonly World _world;
     private readonly HostOptions _options;
@@ -40,7 +73,7 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
 
     private readonly long _warmUp;
 
-    public GameHost(World world, HostOptions options)
+    public MonoGameWindow(World world, HostOptions options)
     {
         _world = world;
         _options = options;
@@ -246,16 +279,8 @@ public sealed class GameHost : Microsoft.Xna.Framework.Game
         {
             var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
             if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) _world.Render.FullScreen = !_graphics.IsFullScreen;
-            if (Pressed(keys, Keys.Escape) && QuitsOnEscape(_world.Scenes.ActiveScene)) _world.Quit();
         }
         _previousKeys = keys;
-    }
-
-    private bool QuitsOnEscape(string scene)
-    {
-        foreach (var s in _options.EscapeQuitsIn)
-            if (s == scene) return true;
-        return false;
     }
 
     private bool Pressed(KeyboardState keys, Keys key) => keys.IsKeyDown(key) && !_previousKeys.IsKeyDown(key);

@@ -11,7 +11,8 @@ public sealed class HostOptions
 
     public bool VSync { get; init; } = true;
 
-    public string Title { get; init; } = "Deep Strike";
+    /// <summary>The window's title; the game names itself.</summary>
+    public string Title { get; init; } = "";
 
     /// <summary>Folder of the font and other bundled files, handed to the UI pass.</summary>
     public string AssetsDir { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -23,7 +24,4 @@ public sealed class HostOptions
 
     /// <summary>Quit after this many drawn frames; 0 runs until the window closes or the world asks to quit.</summary>
     public int QuitAfterFrames { get; init; }
-
-    /// <summary>Scenes in which Escape quits the program at once; by default none: the game's screens decide (the menu asks first).</summary>
-    public IReadOnlyList<string> EscapeQuitsIn { get; init; } = Array.Empty<string>();
 }
