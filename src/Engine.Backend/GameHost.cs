@@ -73,6 +73,9 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
 
     private readonly long _warmUp;
 
+    /// <summary>Seconds of game time in one world frame, in the window as headless.</summary>
+    public const float SimulationStep = 1f / 60f;
+
     public MonoGameWindow(World world, HostOptions options)
     {
         _world = world;
@@ -91,8 +94,11 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         _warmUp = limit > 0 ? Math.Min(WarmUpFrames, limit / 2) : WarmUpFrames;
         _windowedWidth = options.Width;
         _windowedHeight = options.Height;
-        // The world's clock takes the real frame time; its own fixed step drives physics.
-        IsFixedTimeStep = false;
+        // The world advances in frames of one fixed length, as it does headless: the same input
+        // then plays out the same way whatever the display's rate or the cost of drawing. A slow
+        // machine runs several world frames before it draws one; the host never stretches a frame.
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(SimulationStep);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
@@ -185,7 +191,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         FollowDisplaySettings();
         var start = Stopwatch.GetTimestamp();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
-        _world.Update((float)gameTime.ElapsedGameTime.TotalSeconds);
+        _world.Update(SimulationStep);
         if (_framesDrawn >= _warmUp)
         {
             _updateTicks += Stopwatch.GetTimestamp() - start;

@@ -74,6 +74,9 @@ public static class PlayScene
         var ctx = new PlaySceneContext(world, level) { Layout = layout };
         // Opened straight from the command line or a test, the run values still name this level.
         GameEnums.iCurrentLevel = level;
+        // Nothing of the new level is under the aim yet: a name left from the last level would
+        // have the first frame's fire aimed at a ship that is no longer there.
+        TutorialScript.enemyName = "";
 
         SeaContent.BuildAtmosphere(world, layout);
         SeaContent.BuildSeaSurface(world, layout);

@@ -31,7 +31,9 @@ public sealed class HeardInPlayTests
         public Run()
         {
             WeaponsFixture.ResetStatics();
+            GameManager.ResetStatics();
             SubmarineMovement.ResetStatics();
+            GameManager.ResetStatics();
             World = new World();
             GameScenes.Register(world: World);
             GameEnums.iCurrentLevel = 1;
