@@ -511,7 +511,7 @@ public static class WeaponContent
         e.AddComponent<jetPlane>();
         ModelChild(e, WeaponModels.Aircraft(), Models.VertexColour);
         // Its engines, heard from where it flies: they swell, cross from side to side and fade as it passes.
-        Sounds.AddSpatialSource(e, Sounds.JetRoar, 0.8f, 25f, 600f, loop: true, playOnAwake: true);
+        Sounds.AddSpatialSource(e, Sounds.JetRoar, 0.4f, 12f, 300f, loop: true, playOnAwake: true);
         for (var side = -1; side <= 1; side += 2)
         {
             var tip = e.World.CreateEntity("Contrail", e);
