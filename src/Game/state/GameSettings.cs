@@ -168,6 +168,7 @@ public sealed class GameSettings
         input.ClearButtonBindings(Player.WeaponInput.HelpButton);
         input.BindButton(Player.WeaponInput.HelpButton, Key.F1);
         input.BindButton(Player.WeaponInput.HelpButton, Key.H);
+        input.BindButton(Player.WeaponInput.HelpButton, PadButton.Back);
         input.DefineAxis(InputSystem.VSlider, KeyOf(Action.Rise), KeyOf(Action.Dive), Key.PageUp, Key.PageDown, PadAxisSource.RightStickYAndTriggers);
     }
 
