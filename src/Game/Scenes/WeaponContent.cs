@@ -321,7 +321,7 @@ public static class WeaponContent
     }
 
     /// <summary>Keyboard and game-pad bindings of the weapon actions, as named input buttons.</summary>
-    public static void BindKeys(InputSystem input) => GameSettings.Current.ApplyKeys(input);
+    public static void BindKeys(InputSystem input) => GameSettings.Current.ApplyKeys(input, replace: false);
 
     private static Button RoundButton(World world, Entity canvas, string name, string caption, Color colour, Vector2 position, float size, float fontSize)
     {

@@ -49,6 +49,7 @@ public sealed class GameSettings
     public bool PauseOnFocusLoss = true;
     public bool MuteOnFocusLoss = true;
     public Key[] Keys = (Key[])DefaultKeys.Clone();
+    private bool _replace = true;
 
     /// <summary>Reads every setting, each falling back to its default on its own.</summary>
     public static GameSettings Load(Prefs prefs)
@@ -156,8 +157,15 @@ public sealed class GameSettings
     public static bool IsReserved(Key k) => Array.IndexOf(Reserved, k) >= 0;
 
     /// <summary>The weapon buttons and the rise/dive axis from the bound keys, with their pad buttons and the mouse beside them.</summary>
-    public void ApplyKeys(InputSystem input)
+    public void ApplyKeys(InputSystem input) => ApplyKeys(input, replace: true);
+
+    /// <summary>
+    /// The bindings; with <paramref name="replace"/> false they are added to what the buttons
+    /// already have (a level joining its keys to bindings made before it was built).
+    /// </summary>
+    public void ApplyKeys(InputSystem input, bool replace)
     {
+        _replace = replace;
         Bind(input, Player.WeaponInput.FireButton, KeyOf(Action.Fire), PadButton.A, extra: Key.LeftCtrl);
         Bind(input, Player.WeaponInput.SmallGunButton, KeyOf(Action.SmallGun), PadButton.B, mouse: true);
         Bind(input, Player.WeaponInput.MissileButton, KeyOf(Action.Missile), PadButton.X);
@@ -165,7 +173,7 @@ public sealed class GameSettings
         Bind(input, Player.WeaponInput.GunLeftButton, KeyOf(Action.GunLeft), PadButton.LeftShoulder);
         Bind(input, Player.WeaponInput.GunRightButton, KeyOf(Action.GunRight), PadButton.RightShoulder);
         Bind(input, Player.WeaponInput.SightButton, KeyOf(Action.Sight), PadButton.RightStick);
-        input.ClearButtonBindings(Player.WeaponInput.HelpButton);
+        if (replace) input.ClearButtonBindings(Player.WeaponInput.HelpButton);
         input.BindButton(Player.WeaponInput.HelpButton, Key.F1);
         input.BindButton(Player.WeaponInput.HelpButton, Key.H);
         input.BindButton(Player.WeaponInput.HelpButton, PadButton.Back);
@@ -174,7 +182,7 @@ public sealed class GameSettings
 
     private void Bind(InputSystem input, string button, Key key, PadButton pad, Key extra = Key.None, bool mouse = false)
     {
-        input.ClearButtonBindings(button);
+        if (_replace) input.ClearButtonBindings(button);
         input.BindButton(button, key);
         // The second key stays only while no action took it.
         if (extra != Key.None && Array.IndexOf(Keys, extra) < 0) input.BindButton(button, extra);
