@@ -5,50 +5,52 @@ namespace DeepStrike.Game.Scenes;
 
 /// <summary>
 /// The game's sounds, made in code and shared for the rest of the run: a music loop for each kind
-/// of screen, the result jingles, and the effects of play and the menus. <see cref="BeginMaking"/>
-/// makes them all on a worker thread at start-up, the first screen's first; a clip asked for before
-/// the worker reached it is made on the spot (or waited for, if the worker is on it).
+/// of screen, the result jingles, and the effects of play and the menus. Every clip is handed out
+/// at once as a recipe; <see cref="BeginMaking"/> makes them on a worker thread at start-up, the
+/// first screen's first, and a clip played before the worker reached it is made on the spot (or
+/// waited for, if the worker is on it). So the first frame waits for no more than the menu music.
 /// </summary>
 public static class Sounds
 {
     private static long s_makeTicks;
     private static int s_begun;
 
-    private static Lazy<AudioClip> Made(Func<AudioClip> make) => new(() =>
+    // Each clip is handed out at once and made when first played, or earlier by the worker.
+    private static AudioClip Made(string name, Func<float[]> make) => new(name, () =>
     {
         var start = Stopwatch.GetTimestamp();
-        var clip = make();
+        var samples = make();
         Interlocked.Add(ref s_makeTicks, Stopwatch.GetTimestamp() - start);
-        return clip;
-    });
+        return samples;
+    }, ClipSynth.SampleRate);
 
-    private static readonly Lazy<AudioClip> s_menuMusic = Made(MakeMenuMusic);
-    private static readonly Lazy<AudioClip> s_buttonClick = Made(MakeButtonClick);
-    private static readonly Lazy<AudioClip> s_introMusic = Made(MakeIntroMusic);
-    private static readonly Lazy<AudioClip> s_menuGroove = Made(MakeMenuGroove);
-    private static readonly Lazy<AudioClip> s_blast = Made(MakeBlast);
-    private static readonly Lazy<AudioClip> s_impact = Made(MakeImpact);
-    private static readonly Lazy<AudioClip> s_selectionMusic = Made(MakeSelectionMusic);
-    private static readonly Lazy<AudioClip> s_purchase = Made(MakePurchase);
-    private static readonly Lazy<AudioClip> s_playMusic = Made(MakePlayMusic);
-    private static readonly Lazy<AudioClip> s_mainGun = Made(MakeMainGun);
-    private static readonly Lazy<AudioClip> s_machineGun = Made(MakeMachineGun);
-    private static readonly Lazy<AudioClip> s_shellBurst = Made(MakeShellBurst);
-    private static readonly Lazy<AudioClip> s_enemyHit = Made(MakeEnemyHit);
-    private static readonly Lazy<AudioClip> s_bulletHit = Made(MakeBulletHit);
-    private static readonly Lazy<AudioClip> s_enemyFire = Made(MakeEnemyFire);
-    private static readonly Lazy<AudioClip> s_hullHit = Made(MakeHullHit);
-    private static readonly Lazy<AudioClip> s_rockHit = Made(MakeRockHit);
-    private static readonly Lazy<AudioClip> s_missileFlight = Made(MakeMissileFlight);
-    private static readonly Lazy<AudioClip> s_jetRoar = Made(MakeJetRoar);
-    private static readonly Lazy<AudioClip> s_airForce = Made(MakeAirForce);
-    private static readonly Lazy<AudioClip> s_lowHullAlarm = Made(MakeLowHullAlarm);
-    private static readonly Lazy<AudioClip> s_countdownTick = Made(MakeCountdownTick);
-    private static readonly Lazy<AudioClip> s_levelWin = Made(MakeLevelWin);
-    private static readonly Lazy<AudioClip> s_levelFailed = Made(MakeLevelFailed);
+    private static readonly AudioClip s_menuMusic = Made("menu music", MakeMenuMusic);
+    private static readonly AudioClip s_buttonClick = Made("button click", MakeButtonClick);
+    private static readonly AudioClip s_introMusic = Made("intro music", MakeIntroMusic);
+    private static readonly AudioClip s_menuGroove = Made("menu groove", MakeMenuGroove);
+    private static readonly AudioClip s_blast = Made("blast", MakeBlast);
+    private static readonly AudioClip s_impact = Made("impact", MakeImpact);
+    private static readonly AudioClip s_selectionMusic = Made("selection music", MakeSelectionMusic);
+    private static readonly AudioClip s_purchase = Made("purchase", MakePurchase);
+    private static readonly AudioClip s_playMusic = Made("play ambience", MakePlayMusic);
+    private static readonly AudioClip s_mainGun = Made("main gun", MakeMainGun);
+    private static readonly AudioClip s_machineGun = Made("machine gun", MakeMachineGun);
+    private static readonly AudioClip s_shellBurst = Made("shell burst", MakeShellBurst);
+    private static readonly AudioClip s_enemyHit = Made("enemy hit", MakeEnemyHit);
+    private static readonly AudioClip s_bulletHit = Made("bullet hit", MakeBulletHit);
+    private static readonly AudioClip s_enemyFire = Made("enemy fire", MakeEnemyFire);
+    private static readonly AudioClip s_hullHit = Made("hull hit", MakeHullHit);
+    private static readonly AudioClip s_rockHit = Made("rock hit", MakeRockHit);
+    private static readonly AudioClip s_missileFlight = Made("missile flight", MakeMissileFlight);
+    private static readonly AudioClip s_jetRoar = Made("jet roar", MakeJetRoar);
+    private static readonly AudioClip s_airForce = Made("air force", MakeAirForce);
+    private static readonly AudioClip s_lowHullAlarm = Made("low hull alarm", MakeLowHullAlarm);
+    private static readonly AudioClip s_countdownTick = Made("countdown tick", MakeCountdownTick);
+    private static readonly AudioClip s_levelWin = Made("level win", MakeLevelWin);
+    private static readonly AudioClip s_levelFailed = Made("level failed", MakeLevelFailed);
 
     // The order the worker makes them in: what the menu needs first, then the selection screen, then play.
-    private static readonly Lazy<AudioClip>[] s_all =
+    private static readonly AudioClip[] s_all =
     [
         s_menuMusic, s_buttonClick, s_introMusic, s_menuGroove, s_blast, s_impact, s_selectionMusic, s_purchase,
         s_playMusic, s_mainGun, s_machineGun, s_shellBurst, s_enemyHit, s_bulletHit, s_enemyFire, s_hullHit, s_rockHit,
@@ -63,7 +65,7 @@ public static class Sounds
         {
             foreach (var clip in s_all)
             {
-                try { _ = clip.Value; }
+                try { clip.Make(); }
                 catch (Exception) { /* the same fault meets whoever asks for that clip, on the main thread */ }
             }
         });
@@ -75,79 +77,79 @@ public static class Sounds
         get
         {
             foreach (var c in s_all)
-                if (!c.IsValueCreated) return false;
+                if (!c.IsMade) return false;
             return true;
         }
     }
 
     /// <summary>A soft chord loop for the menus and level selection (loops seamlessly).</summary>
-    public static AudioClip MenuMusic => s_menuMusic.Value;
+    public static AudioClip MenuMusic => s_menuMusic;
 
     /// <summary>The main menu's intro while the vessel's gun shows off: drums and a driving bass (loops).</summary>
-    public static AudioClip IntroMusic => s_introMusic.Value;
+    public static AudioClip IntroMusic => s_introMusic;
 
     /// <summary>The menu theme over a light beat, once the intro is over (loops).</summary>
-    public static AudioClip MenuGroove => s_menuGroove.Value;
+    public static AudioClip MenuGroove => s_menuGroove;
 
     /// <summary>The vessel selection screen: a bright major-key loop with a plucked arpeggio.</summary>
-    public static AudioClip SelectionMusic => s_selectionMusic.Value;
+    public static AudioClip SelectionMusic => s_selectionMusic;
 
     /// <summary>Deep-sea ambience for the play scenes: swell, drone and distant sonar (loops seamlessly).</summary>
-    public static AudioClip PlayMusic => s_playMusic.Value;
+    public static AudioClip PlayMusic => s_playMusic;
 
-    public static AudioClip LevelWin => s_levelWin.Value;
+    public static AudioClip LevelWin => s_levelWin;
 
-    public static AudioClip LevelFailed => s_levelFailed.Value;
+    public static AudioClip LevelFailed => s_levelFailed;
 
     /// <summary>The air strike called in: jets roaring in and over.</summary>
-    public static AudioClip AirForce => s_airForce.Value;
+    public static AudioClip AirForce => s_airForce;
 
     /// <summary>One strike aircraft's engines (loops), heard from where it flies.</summary>
-    public static AudioClip JetRoar => s_jetRoar.Value;
+    public static AudioClip JetRoar => s_jetRoar;
 
     /// <summary>One warning beep in a one-second clip, so replaying it when it ends ticks once a second.</summary>
-    public static AudioClip CountdownTick => s_countdownTick.Value;
+    public static AudioClip CountdownTick => s_countdownTick;
 
     /// <summary>A burst of shots that loops while the small gun fires.</summary>
-    public static AudioClip MachineGun => s_machineGun.Value;
+    public static AudioClip MachineGun => s_machineGun;
 
     /// <summary>The main gun: a sharp crack, a heavy boom and a rolling tail.</summary>
-    public static AudioClip MainGun => s_mainGun.Value;
+    public static AudioClip MainGun => s_mainGun;
 
     /// <summary>A big explosion: air-strike bombs, a ship going down, the missile button's launch.</summary>
-    public static AudioClip Blast => s_blast.Value;
+    public static AudioClip Blast => s_blast;
 
     /// <summary>A shell or missile bursting where it lands.</summary>
-    public static AudioClip ShellBurst => s_shellBurst.Value;
+    public static AudioClip ShellBurst => s_shellBurst;
 
     /// <summary>A shell striking an enemy: a metallic clang.</summary>
-    public static AudioClip EnemyHit => s_enemyHit.Value;
+    public static AudioClip EnemyHit => s_enemyHit;
 
     /// <summary>A small-gun bullet striking an enemy: a short ping.</summary>
-    public static AudioClip BulletHit => s_bulletHit.Value;
+    public static AudioClip BulletHit => s_bulletHit;
 
     /// <summary>An enemy gun firing, heard from where it stands.</summary>
-    public static AudioClip EnemyFire => s_enemyFire.Value;
+    public static AudioClip EnemyFire => s_enemyFire;
 
     /// <summary>An enemy shot striking our own hull: a deep, ringing clang.</summary>
-    public static AudioClip HullHit => s_hullHit.Value;
+    public static AudioClip HullHit => s_hullHit;
 
     /// <summary>The hull grinding into rock, a wall or the sea bed.</summary>
-    public static AudioClip RockHit => s_rockHit.Value;
+    public static AudioClip RockHit => s_rockHit;
 
     /// <summary>A missile's motor in flight (loops).</summary>
-    public static AudioClip MissileFlight => s_missileFlight.Value;
+    public static AudioClip MissileFlight => s_missileFlight;
 
     /// <summary>Two-tone alarm while the hull is nearly gone (loops).</summary>
-    public static AudioClip LowHullAlarm => s_lowHullAlarm.Value;
+    public static AudioClip LowHullAlarm => s_lowHullAlarm;
 
-    public static AudioClip ButtonClick => s_buttonClick.Value;
+    public static AudioClip ButtonClick => s_buttonClick;
 
     /// <summary>Coins spent on a vessel: a bright two-note chime.</summary>
-    public static AudioClip Purchase => s_purchase.Value;
+    public static AudioClip Purchase => s_purchase;
 
     /// <summary>The dull "no" thud that answers an action that cannot be done.</summary>
-    public static AudioClip Impact => s_impact.Value;
+    public static AudioClip Impact => s_impact;
 
     /// <summary>Milliseconds spent making the clips made so far, on whichever thread made them.</summary>
     public static double MakeMilliseconds => Interlocked.Read(ref s_makeTicks) * 1000.0 / Stopwatch.Frequency;
@@ -157,9 +159,8 @@ public static class Sounds
     {
         get
         {
-            var all = new AudioClip[s_all.Length];
-            for (var i = 0; i < all.Length; i++) all[i] = s_all[i].Value;
-            return all;
+            foreach (var clip in s_all) clip.Make();
+            return s_all;
         }
     }
 
@@ -282,7 +283,7 @@ public static class Sounds
 
     // A minor at 120 beats a minute, two bars: kick on the beat, snare on two and four, eighth-note
     // hats, a square bass driving eighths and a chord stab at each bar's start.
-    private static AudioClip MakeIntroMusic()
+    private static float[] MakeIntroMusic()
     {
         const float beat = 0.5f;
         var loop = ClipSynth.Silence(8 * beat);
@@ -313,11 +314,11 @@ public static class Sounds
                 ClipSynth.MixIntoLoop(loop, stab, at);
             }
         }
-        return ClipSynth.ToClip("intro music", ClipSynth.SoftClip(ClipSynth.Normalize(loop, 0.8f)));
+        return ClipSynth.SoftClip(ClipSynth.Normalize(loop, 0.8f));
     }
 
     // The menu theme with a soft kick on every beat and brushed hats between.
-    private static AudioClip MakeMenuGroove()
+    private static float[] MakeMenuGroove()
     {
         var loop = MenuMusic.Samples.ToArray();
         const float beat = 0.5f;
@@ -328,11 +329,11 @@ public static class Sounds
             ClipSynth.MixIntoLoop(loop, kick, b * beat);
             ClipSynth.MixIntoLoop(loop, Hat(0.05f, 60 + b % 7), b * beat + beat / 2);
         }
-        return ClipSynth.ToClip("menu groove", ClipSynth.SoftClip(loop));
+        return ClipSynth.SoftClip(loop);
     }
 
     // C, G, A minor, F: two seconds a chord, a plucked arpeggio climbing over a bass and a light beat.
-    private static AudioClip MakeSelectionMusic()
+    private static float[] MakeSelectionMusic()
     {
         const float chordSeconds = 2f;
         int[][] chords =
@@ -371,13 +372,13 @@ public static class Sounds
             }
         }
         ClipSynth.LowPass(loop, 5000f, loop: true);
-        return ClipSynth.ToClip("selection music", ClipSynth.SoftClip(ClipSynth.Normalize(loop, 0.75f)));
+        return ClipSynth.SoftClip(ClipSynth.Normalize(loop, 0.75f));
     }
 
     // --- effects of play ------------------------------------------------------------------------
 
     // A crack of bright noise, a heavy falling boom, a body of dark noise and a long rolling tail.
-    private static AudioClip MakeMainGun()
+    private static float[] MakeMainGun()
     {
         const float seconds = 1.3f;
         var shot = ClipSynth.Decay(ClipSynth.Sweep(140f, 38f, seconds, Waveform.Sine, 0.9f), 0.12f);
@@ -385,61 +386,61 @@ public static class Sounds
         ClipSynth.MixInto(shot, ClipSynth.Decay(ClipSynth.Noise(seconds, 0.7f, seed: 102, lowPassHz: 900f), 0.16f));
         ClipSynth.MixInto(shot, ClipSynth.Decay(ClipSynth.Noise(seconds, 0.4f, seed: 103, lowPassHz: 250f), 0.4f));
         ClipSynth.Envelope(shot, 0.001f, 0f, 1f, 0.25f);
-        return ClipSynth.ToClip("main gun", ClipSynth.SoftClip(ClipSynth.Normalize(shot, 0.95f)));
+        return ClipSynth.SoftClip(ClipSynth.Normalize(shot, 0.95f));
     }
 
     // Where a shell or missile lands: a crack, a boom and a rumble, shorter than a bomb's.
-    private static AudioClip MakeShellBurst()
+    private static float[] MakeShellBurst()
     {
         const float seconds = 1.2f;
         var burst = ClipSynth.Decay(ClipSynth.Sweep(100f, 30f, seconds, Waveform.Sine, 0.8f), 0.16f);
         ClipSynth.MixInto(burst, ClipSynth.Decay(ClipSynth.Noise(0.08f, 0.7f, seed: 111, lowPassHz: 5000f), 0.01f));
         ClipSynth.MixInto(burst, ClipSynth.Decay(ClipSynth.Noise(seconds, 0.7f, seed: 112, lowPassHz: 600f), 0.2f));
         ClipSynth.Envelope(burst, 0.001f, 0f, 1f, 0.25f);
-        return ClipSynth.ToClip("shell burst", ClipSynth.SoftClip(ClipSynth.Normalize(burst, 0.9f)));
+        return ClipSynth.SoftClip(ClipSynth.Normalize(burst, 0.9f));
     }
 
     // A shell on an enemy's plates: inharmonic ringing partials over a short thud.
-    private static AudioClip MakeEnemyHit()
+    private static float[] MakeEnemyHit()
     {
         var clang = ClipSynth.Bell(0.6f, [430f, 1090f, 1720f, 2690f, 3410f], [0.5f, 0.35f, 0.25f, 0.18f, 0.1f], [0.12f, 0.07f, 0.05f, 0.03f, 0.02f]);
         ClipSynth.MixInto(clang, ClipSynth.Decay(ClipSynth.Noise(0.02f, 0.5f, seed: 121), 0.003f));
         ClipSynth.MixInto(clang, ClipSynth.Decay(ClipSynth.Sweep(180f, 90f, 0.2f, Waveform.Sine, 0.5f), 0.03f));
         ClipSynth.Envelope(clang, 0.0005f, 0f, 1f, 0.1f);
-        return ClipSynth.ToClip("enemy hit", ClipSynth.SoftClip(ClipSynth.Normalize(clang, 0.85f)));
+        return ClipSynth.SoftClip(ClipSynth.Normalize(clang, 0.85f));
     }
 
-    private static AudioClip MakeBulletHit()
+    private static float[] MakeBulletHit()
     {
         var ping = ClipSynth.Bell(0.18f, [2100f, 3350f, 5200f], [0.4f, 0.3f, 0.15f], [0.025f, 0.018f, 0.01f]);
         ClipSynth.MixInto(ping, ClipSynth.Decay(ClipSynth.Noise(0.01f, 0.4f, seed: 131), 0.002f));
         ClipSynth.Envelope(ping, 0.0005f, 0f, 1f, 0.03f);
-        return ClipSynth.ToClip("bullet hit", ClipSynth.Normalize(ping, 0.7f));
+        return ClipSynth.Normalize(ping, 0.7f);
     }
 
     // An enemy gun: darker and shorter than our own, so it reads as theirs.
-    private static AudioClip MakeEnemyFire()
+    private static float[] MakeEnemyFire()
     {
         const float seconds = 1f;
         var shot = ClipSynth.Decay(ClipSynth.Sweep(110f, 40f, seconds, Waveform.Sine, 0.8f), 0.09f);
         ClipSynth.MixInto(shot, ClipSynth.Decay(ClipSynth.Noise(0.05f, 0.6f, seed: 141, lowPassHz: 2500f), 0.008f));
         ClipSynth.MixInto(shot, ClipSynth.Decay(ClipSynth.Noise(seconds, 0.6f, seed: 142, lowPassHz: 700f), 0.12f));
         ClipSynth.Envelope(shot, 0.001f, 0f, 1f, 0.2f);
-        return ClipSynth.ToClip("enemy fire", ClipSynth.SoftClip(ClipSynth.Normalize(shot, 0.85f)));
+        return ClipSynth.SoftClip(ClipSynth.Normalize(shot, 0.85f));
     }
 
     // Our own hull struck: a deep thud and low, long-ringing partials.
-    private static AudioClip MakeHullHit()
+    private static float[] MakeHullHit()
     {
         var hit = ClipSynth.Bell(1.2f, [160f, 243f, 377f, 590f, 860f], [0.35f, 0.3f, 0.25f, 0.15f, 0.1f], [0.35f, 0.25f, 0.18f, 0.1f, 0.06f]);
         ClipSynth.MixInto(hit, ClipSynth.Decay(ClipSynth.Sweep(95f, 45f, 0.6f, Waveform.Sine, 0.9f), 0.1f));
         ClipSynth.MixInto(hit, ClipSynth.Decay(ClipSynth.Noise(0.2f, 0.5f, seed: 151, lowPassHz: 1500f), 0.03f));
         ClipSynth.Envelope(hit, 0.001f, 0f, 1f, 0.3f);
-        return ClipSynth.ToClip("hull hit", ClipSynth.SoftClip(ClipSynth.Normalize(hit, 0.95f)));
+        return ClipSynth.SoftClip(ClipSynth.Normalize(hit, 0.95f));
     }
 
     // The hull grinding on rock: grainy dark noise, a low thud and a few crunches.
-    private static AudioClip MakeRockHit()
+    private static float[] MakeRockHit()
     {
         const float seconds = 0.9f;
         var grind = ClipSynth.Noise(seconds, 0.7f, seed: 161, lowPassHz: 500f);
@@ -454,32 +455,33 @@ public static class Sounds
             ClipSynth.MixInto(grind, tick, crunches[c]);
         }
         ClipSynth.Envelope(grind, 0.002f, 0f, 1f, 0.2f);
-        return ClipSynth.ToClip("rock hit", ClipSynth.SoftClip(ClipSynth.Normalize(grind, 0.85f)));
+        return ClipSynth.SoftClip(ClipSynth.Normalize(grind, 0.85f));
     }
 
     // A rocket motor: hiss, a steady whistle and a low rumble, each made to loop.
-    private static AudioClip MakeMissileFlight()
+    private static float[] MakeMissileFlight()
     {
         const float seconds = 1f;
         var loop = ClipSynth.HighPass(ClipSynth.Noise(seconds, 0.5f, seed: 171, lowPassHz: 3500f, loop: true), 800f, loop: true);
         ClipSynth.MixInto(loop, ClipSynth.Noise(seconds, 0.35f, seed: 172, lowPassHz: 150f, loop: true));
         ClipSynth.MixInto(loop, ClipSynth.Tone(ClipSynth.LoopFrequency(1250f, seconds), seconds, Waveform.Triangle, 0.05f));
-        return ClipSynth.ToClip("missile flight", ClipSynth.Normalize(loop, 0.6f));
+        return ClipSynth.Normalize(loop, 0.6f);
     }
 
     // A jet's engines: roaring noise with a whine and its octave below, made to loop.
-    private static AudioClip MakeJetRoar()
+    private static float[] MakeJetRoar()
     {
         const float seconds = 1f;
-        var loop = ClipSynth.Noise(seconds, 0.6f, seed: 181, lowPassHz: 1400f, loop: true);
-        var whine = ClipSynth.LowPass(ClipSynth.Tone(ClipSynth.LoopFrequency(620f, seconds), seconds, Waveform.Saw, 0.12f), 2500f, loop: true);
+        // Low-passed twice: a roar, not a hiss.
+        var loop = ClipSynth.LowPass(ClipSynth.Noise(seconds, 0.6f, seed: 181, lowPassHz: 900f, loop: true), 900f, loop: true);
+        var whine = ClipSynth.LowPass(ClipSynth.Tone(ClipSynth.LoopFrequency(620f, seconds), seconds, Waveform.Saw, 0.1f), 1800f, loop: true);
         ClipSynth.MixInto(loop, whine);
         ClipSynth.MixInto(loop, ClipSynth.Tone(ClipSynth.LoopFrequency(310f, seconds), seconds, Waveform.Sine, 0.1f));
-        return ClipSynth.ToClip("jet roar", ClipSynth.Normalize(loop, 0.7f));
+        return ClipSynth.Normalize(loop, 0.7f);
     }
 
     // Two tones turn about twice a second, the sound of a hull about to give.
-    private static AudioClip MakeLowHullAlarm()
+    private static float[] MakeLowHullAlarm()
     {
         const float seconds = 1f;
         var loop = ClipSynth.Silence(seconds);
@@ -489,11 +491,11 @@ public static class Sounds
             ClipSynth.Envelope(tone, 0.01f, 0.02f, 0.8f, 0.04f);
             ClipSynth.MixIntoLoop(loop, tone, k * 0.25f);
         }
-        return ClipSynth.ToClip("low hull alarm", ClipSynth.Normalize(loop, 0.5f));
+        return ClipSynth.Normalize(loop, 0.5f);
     }
 
     // Coins spent: two bright bell notes a fourth apart and a glint of noise.
-    private static AudioClip MakePurchase()
+    private static float[] MakePurchase()
     {
         var chime = ClipSynth.Silence(0.9f);
         foreach (var (note, at) in new[] { (14, 0f), (19, 0.09f) })
@@ -504,11 +506,11 @@ public static class Sounds
             ClipSynth.MixInto(chime, bell, at);
         }
         ClipSynth.MixInto(chime, ClipSynth.Decay(ClipSynth.HighPass(ClipSynth.Noise(0.15f, 0.15f, seed: 191), 6000f), 0.04f));
-        return ClipSynth.ToClip("purchase", ClipSynth.SoftClip(ClipSynth.Normalize(chime, 0.8f)));
+        return ClipSynth.SoftClip(ClipSynth.Normalize(chime, 0.8f));
     }
 
     // A minor, F, C, G: two seconds a chord, a slow pad under a soft plucked arpeggio.
-    private static AudioClip MakeMenuMusic()
+    private static float[] MakeMenuMusic()
     {
         const float chordSeconds = 2f;
         int[][] chords =
@@ -538,11 +540,11 @@ public static class Sounds
             }
         }
         ClipSynth.LowPass(loop, 3000f, loop: true);
-        return ClipSynth.ToClip("menu music", ClipSynth.SoftClip(loop));
+        return ClipSynth.SoftClip(loop);
     }
 
     // Slow swell of filtered noise, a low drone that beats gently, and a distant sonar ping with its echo.
-    private static AudioClip MakePlayMusic()
+    private static float[] MakePlayMusic()
     {
         const float seconds = 8f;
         var loop = ClipSynth.Noise(seconds, 0.5f, seed: 7, lowPassHz: 250f, loop: true);
@@ -567,11 +569,11 @@ public static class Sounds
         ClipSynth.MixIntoLoop(loop, ping, 2.1f, 0.35f);
         ClipSynth.MixIntoLoop(loop, ping, 5.5f, 0.8f);
         ClipSynth.MixIntoLoop(loop, ping, 6.1f, 0.3f);
-        return ClipSynth.ToClip("play ambience", ClipSynth.SoftClip(loop));
+        return ClipSynth.SoftClip(loop);
     }
 
     // Rising C major arpeggio ending on a held chord.
-    private static AudioClip MakeLevelWin()
+    private static float[] MakeLevelWin()
     {
         var buffer = ClipSynth.Silence(1.9f);
         int[] notes = [-9, -5, -2, 3];
@@ -587,11 +589,11 @@ public static class Sounds
             ClipSynth.Envelope(held, 0.02f, 0.3f, 0.6f, 0.6f);
             ClipSynth.MixInto(buffer, held, 0.55f);
         }
-        return ClipSynth.ToClip("level win", ClipSynth.SoftClip(buffer));
+        return ClipSynth.SoftClip(buffer);
     }
 
     // Falling semitones, slowing, on a dull square tone.
-    private static AudioClip MakeLevelFailed()
+    private static float[] MakeLevelFailed()
     {
         var buffer = ClipSynth.Silence(2f);
         int[] notes = [-14, -15, -16, -17];
@@ -604,11 +606,11 @@ public static class Sounds
             ClipSynth.MixInto(buffer, tone, starts[i]);
         }
         ClipSynth.LowPass(buffer, 1200f);
-        return ClipSynth.ToClip("level failed", ClipSynth.SoftClip(ClipSynth.Normalize(buffer, 0.5f)));
+        return ClipSynth.SoftClip(ClipSynth.Normalize(buffer, 0.5f));
     }
 
     // A jet passing over: roaring noise and an engine whine that rise, peak and fall in pitch.
-    private static AudioClip MakeAirForce()
+    private static float[] MakeAirForce()
     {
         const float seconds = 3f;
         var roar = ClipSynth.Noise(seconds, 0.6f, seed: 3, lowPassHz: 900f);
@@ -623,21 +625,21 @@ public static class Sounds
             roar[i] *= pass;
         }
         ClipSynth.Envelope(roar, 0.05f, 0f, 1f, 0.3f);
-        return ClipSynth.ToClip("air force", ClipSynth.Normalize(roar, 0.7f));
+        return ClipSynth.Normalize(roar, 0.7f);
     }
 
-    private static AudioClip MakeCountdownTick()
+    private static float[] MakeCountdownTick()
     {
         var buffer = ClipSynth.Silence(1f);
         var beep = ClipSynth.Tone(1046.5f, 0.12f, Waveform.Square, 0.18f);
         ClipSynth.LowPass(beep, 3500f);
         ClipSynth.Envelope(beep, 0.003f, 0.03f, 0.6f, 0.04f);
         ClipSynth.MixInto(buffer, beep);
-        return ClipSynth.ToClip("countdown tick", buffer);
+        return buffer;
     }
 
     // Six shots a loop: a crack of bright noise over a short low thump.
-    private static AudioClip MakeMachineGun()
+    private static float[] MakeMachineGun()
     {
         const int shots = 6;
         const float interval = 0.09f;
@@ -649,11 +651,11 @@ public static class Sounds
             ClipSynth.MixInto(loop, crack, s * interval);
             ClipSynth.MixInto(loop, thump, s * interval);
         }
-        return ClipSynth.ToClip("machine gun", ClipSynth.SoftClip(loop));
+        return ClipSynth.SoftClip(loop);
     }
 
     // A deep boom: falling low sine under a long rumble of dark noise.
-    private static AudioClip MakeBlast()
+    private static float[] MakeBlast()
     {
         const float seconds = 1.6f;
         var rumble = ClipSynth.Decay(ClipSynth.Noise(seconds, 0.8f, seed: 5, lowPassHz: 500f), 0.25f);
@@ -662,23 +664,23 @@ public static class Sounds
         var crack = ClipSynth.Decay(ClipSynth.Noise(0.15f, 0.5f, seed: 6), 0.02f);
         ClipSynth.MixInto(rumble, crack);
         ClipSynth.Envelope(rumble, 0.002f, 0f, 1f, 0.3f);
-        return ClipSynth.ToClip("blast", ClipSynth.SoftClip(ClipSynth.Normalize(rumble, 1.1f)));
+        return ClipSynth.SoftClip(ClipSynth.Normalize(rumble, 1.1f));
     }
 
-    private static AudioClip MakeButtonClick()
+    private static float[] MakeButtonClick()
     {
         var click = ClipSynth.Decay(ClipSynth.Tone(1500f, 0.05f, Waveform.Sine, 0.4f), 0.008f);
         ClipSynth.MixInto(click, ClipSynth.Decay(ClipSynth.Noise(0.01f, 0.15f, seed: 9), 0.002f));
         ClipSynth.Envelope(click, 0.001f, 0f, 1f, 0.01f);
-        return ClipSynth.ToClip("button click", click);
+        return click;
     }
 
     // The dull "no" thud that answers an action that cannot be done.
-    private static AudioClip MakeImpact()
+    private static float[] MakeImpact()
     {
         var thud = ClipSynth.Decay(ClipSynth.Sweep(140f, 55f, 0.35f, Waveform.Sine, 0.7f), 0.07f);
         ClipSynth.MixInto(thud, ClipSynth.Decay(ClipSynth.Noise(0.35f, 0.3f, seed: 4, lowPassHz: 700f), 0.04f));
         ClipSynth.Envelope(thud, 0.002f, 0f, 1f, 0.05f);
-        return ClipSynth.ToClip("impact", ClipSynth.SoftClip(thud));
+        return ClipSynth.SoftClip(thud);
     }
 }
