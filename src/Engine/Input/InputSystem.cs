@@ -261,6 +261,26 @@ public sealed class InputSystem
 
     public float GetVirtualAxis(string name) => _axes.TryGetValue(name, out var a) ? a.VirtualValue : 0f;
 
+    /// <summary>
+    /// The keys and pad part of an axis, for texts that name the controls: positive and negative
+    /// keys with their alternatives (Key.None where unset). False for an unknown axis.
+    /// </summary>
+    public bool TryGetAxisBinding(string name, out Key positive, out Key negative, out Key altPositive, out Key altNegative, out PadAxisSource pad)
+    {
+        if (!_axes.TryGetValue(name, out var a))
+        {
+            positive = negative = altPositive = altNegative = Key.None;
+            pad = PadAxisSource.None;
+            return false;
+        }
+        positive = a.Positive;
+        negative = a.Negative;
+        altPositive = a.AltPositive;
+        altNegative = a.AltNegative;
+        pad = a.Pad;
+        return true;
+    }
+
     // --- named buttons ------------------------------------------------------------------------
 
     /// <summary>Binds a key, mouse button or pad button to a named button; a button may have several.</summary>
@@ -284,6 +304,10 @@ public sealed class InputSystem
     {
         if (_buttons.TryGetValue(name, out var b)) b.Bindings.Clear();
     }
+
+    /// <summary>The controls bound to a named button, in the order they were bound; empty for an unknown name.</summary>
+    public IReadOnlyList<InputBinding> GetBindings(string name) =>
+        _buttons.TryGetValue(name, out var b) ? b.Bindings : Array.Empty<InputBinding>();
 
     public bool GetButton(string name) => FindButton(name)?.Held ?? false;
 

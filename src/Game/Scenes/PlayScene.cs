@@ -18,6 +18,9 @@ public static class PlayScene
     /// <summary>The vessels of the catalog; each has a hull model of its own.</summary>
     public static int VesselCount => VesselCatalog.Default.Count;
 
+    /// <summary>The root of a level's rocks, walls and mines, whose meshes merge per material.</summary>
+    public const string StaticSceneryName = "Static Scenery";
+
     /// <summary>
     /// Linear drag of every vessel. Thrust 500 at a 0.02 s step is 10 N, so a vessel of mass m
     /// cruises near 10 / m units a second, and the depth slider's 14 N moves it up or down a
@@ -85,11 +88,15 @@ public static class PlayScene
         ctx.Terrain = terrain;
 
         var index = 0;
-        foreach (var rock in layout.Rocks) LevelContentRegistry.RockShapes[rock.Shape](world, Place(world, rock.Name, rock.Position, rock.RotationQuaternion), rock, index++);
-        foreach (var wall in layout.Walls) LevelContentRegistry.WallShapes[wall.Shape](world, Place(world, wall.Name, wall.Position, wall.RotationQuaternion), wall, index++);
+        // Rocks, walls and mines never move: they hang under one root that merges their meshes per
+        // material, so the level's still scenery costs one draw per material.
+        var scenery = world.CreateEntity(StaticSceneryName);
+        foreach (var rock in layout.Rocks) LevelContentRegistry.RockShapes[rock.Shape](world, Still(scenery, Place(world, rock.Name, rock.Position, rock.RotationQuaternion)), rock, index++);
+        foreach (var wall in layout.Walls) LevelContentRegistry.WallShapes[wall.Shape](world, Still(scenery, Place(world, wall.Name, wall.Position, wall.RotationQuaternion)), wall, index++);
         foreach (var item in layout.Floating) BuildFloating(world, item, index++);
         foreach (var zone in layout.StopTriggers) BuildStopTrigger(world, zone);
-        foreach (var zone in layout.SelfDestructZones) BuildMinefield(world, zone);
+        foreach (var zone in layout.SelfDestructZones) Still(scenery, BuildMinefield(world, zone));
+        scenery.AddComponent<CombineChildren>();
         BuildTarget(world, layout.Target);
 
         Sounds.AddSoundManager(world, backgroundIndex: 1);
@@ -121,7 +128,9 @@ public static class PlayScene
         foreach (var m in motion) m.BinoCamActive = binocular;
 
         var tutorial = FindScripted(layout, LevelLayoutScripted.Tutorial);
-        var canvases = PlayHudBuilder.Build(world, gm, motion, layout.Target.Position, level, tutorial?.Delay ?? -1f);
+        // The tutorial level teaches with its own script (built last, over the finished play screen),
+        // so the screen's older timed hints stay off and the two never talk over each other.
+        var canvases = PlayHudBuilder.Build(world, gm, motion, layout.Target.Position, level, -1f);
         ctx.Hud = canvases.Hud;
         ctx.Panels = canvases.Panels;
         ctx.MissileBanner = canvases.MissileBanner;
@@ -132,6 +141,7 @@ public static class PlayScene
         ctx.Radar = RadarBuilder.Build(ctx);
         WeaponContent.BuildCameras(ctx);
         WeaponContent.BuildWeaponHud(ctx, canvases.Hud);
+        if (tutorial is not null) TutorialContent.Build(ctx);
         return ctx;
     }
 
@@ -172,7 +182,7 @@ public static class PlayScene
         root.AddComponent<stopHereTriggerScript>().stop = sign;
     }
 
-    private static void BuildMinefield(World world, LevelLayoutBox zone)
+    private static Entity BuildMinefield(World world, LevelLayoutBox zone)
     {
         var root = Place(world, zone.Name, zone.Position, zone.RotationQuaternion);
         root.Tag = "New tag";
@@ -188,6 +198,14 @@ public static class PlayScene
             mine.Transform.LocalPosition = p;
             Model(world, mine, Models.MineMesh(), Models.VertexColour, new Vector3(2.4f));
         }
+        return root;
+    }
+
+    /// <summary>Puts a piece of still scenery under the merging root; it keeps its place in the world.</summary>
+    private static Entity Still(Entity scenery, Entity piece)
+    {
+        piece.Transform.SetParent(scenery.Transform);
+        return piece;
     }
 
     private static void BuildTarget(World world, LevelLayoutBox target)

@@ -308,8 +308,10 @@ public static class WeaponContent
         right.PointerDown += gm.requestToTurnGunRight;
         right.PointerUp += gm.requestToTurnGunStop;
 
-        var help = BuildHelp(world, canvas);
-        Label(world, canvas, "Help Hint", "F1 / H: controls", 15f, Bottom, new Vector2(0f, 96f), new Vector2(220f, 22f), TextAlign.MiddleCenter, PlayHudArt.TextDim);
+        // The three-page help sits with the panels above the HUD, where the keyboard and pad focus work.
+        var help = HelpPanelBuilder.Build(world, ctx.Panels ?? canvas);
+        Label(world, canvas, "Help Hint", "HELP: " + ControlNames.Of(world.Input, WeaponInput.HelpButton), 15f, Bottom, new Vector2(0f, 96f), new Vector2(300f, 22f),
+            TextAlign.MiddleCenter, PlayHudArt.TextDim);
 
         var keys = canvas.AddComponent<WeaponInput>();
         keys.ammoText = ammo;
@@ -339,38 +341,7 @@ public static class WeaponContent
         input.BindButton(WeaponInput.SightButton, PadButton.RightStick);
         input.BindButton(WeaponInput.HelpButton, Key.F1);
         input.BindButton(WeaponInput.HelpButton, Key.H);
-    }
-
-    /// <summary>The lines of the help overlay; also the README's table of weapon controls.</summary>
-    public static readonly string[] HelpLines =
-    {
-        "CONTROLS",
-        "",
-        "Thrust / turn ........ W S A D, arrows, left stick, on-screen joystick",
-        "Rise / dive .......... R / F, right stick, depth slider",
-        "Fire main gun ........ Space or Left Ctrl, pad A, FIRE button (15 shells, 3 s reload)",
-        "Small gun (hold) ..... E or right mouse, pad B, GUN button",
-        "Turn gun (hold) ...... Z / C, pad shoulders, < GUN / GUN > buttons",
-        "Missile .............. X, pad X, MSL button",
-        "Air strike ........... Q, pad Y, AIR button (every 30 s)",
-        "Gun sight full view .. V, pad right stick click",
-        "Orbit the camera ..... drag in the middle of the screen",
-        "Pause ................ Escape",
-        "This help ............ F1 or H",
-    };
-
-    private static Entity BuildHelp(World world, Entity canvas)
-    {
-        var panel = Panel(world, canvas, "Weapon Help", Center, new Vector2(0f, 20f), new Vector2(760f, 430f), new Color(0.03f, 0.08f, 0.13f, 0.92f), 22f, 2.5f);
-        panel.RaycastTarget = false;
-        for (var i = 0; i < HelpLines.Length; i++)
-        {
-            var title = i == 0;
-            Label(world, panel.Entity, "Line", HelpLines[i], title ? 28f : 19f, Top, new Vector2(0f, -24f - i * 30f), new Vector2(720f, 28f),
-                title ? TextAlign.MiddleCenter : TextAlign.MiddleLeft, title ? PlayHudArt.Accent : PlayHudArt.TextLight, bold: title);
-        }
-        panel.Entity.SetActive(false);
-        return panel.Entity;
+        input.BindButton(WeaponInput.HelpButton, PadButton.Back);
     }
 
     private static Button RoundButton(World world, Entity canvas, string name, string caption, Color colour, Vector2 position, float size, float fontSize)

@@ -51,6 +51,9 @@ public sealed class standingEnemyScript : Component
     /// <summary>The submarine's position recorded at the last shot.</summary>
     public Vector3 playerPos;
 
+    /// <summary>Told each time a missile drops (the tutorial's warning listens).</summary>
+    public Action? missileLaunched;
+
     /// <summary>The missile dropped last.</summary>
     public Entity? enemyBulletObj;
 
@@ -132,6 +135,7 @@ public sealed class standingEnemyScript : Component
         // Read now, not when armed: a later shot moves where this missile falls.
         var at = new Vector3(playerPos.X, playerPos.Y + MissileHeight, playerPos.Z);
         var missile = Spawn(enemyMissile, at, enemyMissileRotation);
+        missileLaunched?.Invoke();
         var script = missile.GetComponent<EnemyBulletScript>();
         if (script is not null)
         {

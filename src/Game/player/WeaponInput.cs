@@ -45,13 +45,19 @@ public sealed class WeaponInput : Component
     protected override void OnUpdate()
     {
         var input = World.Input;
-        if (input.GetButtonDown(HelpButton) && helpPanel is not null) helpPanel.SetActive(!helpPanel.ActiveSelf);
+        if (input.GetButtonDown(HelpButton) && helpPanel is not null)
+        {
+            if (helpPanel.GetComponent<Popup>() is { } popup) popup.Toggle();
+            else helpPanel.SetActive(!helpPanel.ActiveSelf);
+        }
+        // While the help is open the game stands still and the weapon keys do nothing.
+        var helpOpen = helpPanel is { ActiveSelf: true } && helpPanel.GetComponent<Popup>() is not { IsClosing: true };
         if (input.GetButtonDown(SightButton)) ToggleSight();
 
         var gm = GameManger.instance;
         if (!EngineObject.Exists(gm)) return;
         // Presses count only in play; releases always, so nothing stays held across a pause.
-        if (gm!.buttonClick == GameManger.GameState.ingameState)
+        if (gm!.buttonClick == GameManger.GameState.ingameState && !helpOpen)
         {
             if (input.GetButtonDown(FireButton)) gm.gunFire();
             if (input.GetButtonDown(SmallGunButton)) gm.smallGunFireDown();

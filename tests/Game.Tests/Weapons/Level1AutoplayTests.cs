@@ -1,4 +1,5 @@
 using DeepStrike.Game;
+using DeepStrike.Game.Hud;
 using System.Numerics;
 using DeepStrike.Engine.Core;
 using DeepStrike.Engine.UI;
@@ -91,11 +92,11 @@ public sealed class Level1AutoplayTests
         Assert.Equal((45f, 250f), (bars.minSpread, bars.maxSpread));
         Assert.Null(world.Find("Play HUD/Sight Frame"));
 
-        var help = world.Find("Play HUD/Weapon Help");
+        var help = world.Find("Play Panels/" + HelpPanelBuilder.Name);
         Assert.Null(help);
         world.Input.SetKey(Engine.Input.Key.F1, true);
         world.Step(Dt);
-        Assert.NotNull(world.Find("Play HUD/Weapon Help"));
+        Assert.NotNull(world.Find("Play Panels/" + HelpPanelBuilder.Name));
         Assert.Empty(Errors(world));
     }
 

@@ -1,0 +1,219 @@
+using DeepStrike.Game.Enemies;
+using DeepStrike.Game.Hud;
+using DeepStrike.Game.Player;
+using static DeepStrike.Game.Hud.PlayHudWidgets;
+
+namespace DeepStrike.Game.Scenes;
+
+/// <summary>
+/// The tutorial of the first level: the play screen's controls are gathered into the groups that
+/// pop in one after the other, the instruction cards are made (each naming the keys and pad
+/// buttons bound now), the gate ahead of the start that ends the moving step is marked by two
+/// bobbing buoys and a line on the water, and the batteries' missiles raise the warning.
+/// </summary>
+public static class TutorialContent
+{
+    public const string ScriptName = "Controls Tutorial";
+    public const string WarningName = "Missile Warning";
+
+    /// <summary>Where the cards that take turns show: the open middle of the screen, above the submarine.</summary>
+    private static readonly Vector2 CardSpot = new(0f, 60f);
+
+    private static readonly Vector2 CardSize = new(390f, 132f);
+
+    /// <summary>The strip under the target hint for the mission and the running clock.</summary>
+    private static readonly Vector2 StripSpot = new(0f, -134f);
+
+    public static TutorialScript Build(PlaySceneContext ctx)
+    {
+        var world = ctx.World;
+        var hud = ctx.Hud ?? throw new InvalidOperationException("The play screen must exist before the tutorial.");
+        var input = world.Input;
+
+        var tutorial = world.CreateEntity(ScriptName).AddComponent<TutorialScript>();
+        var b = tutorial.buttonObjs;
+        b[0] = Group(world, hud, "Air Group", 0f, "Air Strike Button", "Air Support Text");
+        b[1] = Group(world, hud, "Binocular Group", 0f, "Binocular Button");
+        b[2] = Group(world, hud, "Joystick Group", 1f, "Joystick");
+        b[3] = Group(world, hud, "Depth Group", 1f, "Depth Slider", "Depth Caption");
+        b[4] = Group(world, hud, "Main Gun Group", 0f, "Fire Button", "Gun Left Button", "Gun Right Button");
+        b[5] = Group(world, hud, "Missile Group", 0f, "Missile Button");
+        b[6] = Group(world, hud, "Machine Gun Group", 0f, "Small Gun Button");
+        b[8] = Group(world, hud, "Clock Group", 0f, "Timer Panel", "Target Hint", "Radar", "Chart", "Radar Legend");
+
+        var t = tutorial.tutorialObjs;
+        var move = ControlNames.AxisKeys(input, InputSystem.Vertical, true, withAlternatives: false);
+        var turn = ControlNames.AxisKeys(input, InputSystem.Horizontal, false, withAlternatives: false);
+        var depth = ControlNames.AxisKeys(input, InputSystem.VSlider, true, withAlternatives: false);
+        t[0] = Strip(world, hud, "Mission Text", "MISSION: sink the enemy ships, then reach the green beacon before the clock runs out.");
+        t[1] = Card(world, hud, "Move Text", "MOVE",
+            $"Thrust {move}, turn {turn}: {ControlNames.AxisPad(input, InputSystem.Vertical)} or the joystick.\n" +
+            $"Rise and dive {depth}: {ControlNames.AxisPad(input, InputSystem.VSlider)} or the lever.\n" +
+            "Drive through the yellow gate ahead to start the clock.");
+        t[2] = Card(world, hud, "Missile Text", "SHIP IN YOUR SIGHTS!",
+            $"Launch a missile: {ControlNames.Of(input, WeaponInput.MissileButton)} or MSL.\nMain gun: {ControlNames.Of(input, WeaponInput.FireButton)} or FIRE.");
+        t[3] = Card(world, hud, "Bullet Text", "MACHINE GUN",
+            $"Hold {ControlNames.Of(input, WeaponInput.SmallGunButton)} or GUN to rake the ship.\nTurn the big gun: {ControlNames.Of(input, WeaponInput.GunLeftButton)} / {ControlNames.Of(input, WeaponInput.GunRightButton)}.");
+        t[4] = FireCaption(world, b[4]!, "FIRE: " + ControlNames.Of(input, WeaponInput.FireButton));
+        t[5] = Strip(world, hud, "Timer Text", "THE CLOCK IS RUNNING! Turn your view onto a ship (drag, or the right stick) to take aim.");
+        t[5]!.AddComponent<HideAfter>().seconds = 8f;
+        t[1]!.SetActive(false);
+        t[2]!.SetActive(false);
+        t[3]!.SetActive(false);
+        t[5]!.SetActive(false);
+
+        var cards = hud.AddComponent<TutorialCards>();
+        cards.cards.Add(t[1]!);
+        cards.cards.Add(t[2]!);
+        cards.cards.Add(t[3]!);
+        // The strip under the target hint is shared with the missile alerts: the newest one shows.
+        var strips = world.CreateEntity("Tutorial Strips", hud).AddComponent<TutorialCards>();
+        strips.cards.Add(t[0]!);
+        strips.cards.Add(t[5]!);
+        if (ctx.MissileBanner is { } hunterBanner) strips.cards.Add(hunterBanner);
+
+        // The on-screen buttons put their texts away as the keys do.
+        if (FindChild(b[5]!, "Missile Button")?.GetComponent<Button>() is { } missile) missile.Click += tutorial.hideMissileText;
+        if (FindChild(b[6]!, "Small Gun Button")?.GetComponent<Button>() is { } small) small.PointerDown += tutorial.hideBulletText;
+
+        // The stop sign's trigger waits until the player can move; the gate ends the moving step.
+        if (ctx.Layout is { } layout)
+        {
+            if (layout.StopTriggers.Count > 0 && world.Find(layout.StopTriggers[0].Name) is { } stop)
+            {
+                stop.SetActive(false);
+                tutorial.isStopTrigger = stop;
+            }
+        }
+        var zones = new List<PlayHudHintZone>();
+        world.FindComponents(zones);
+        foreach (var zone in zones)
+        {
+            zone.tutorial = tutorial;
+            BuildGate(world, zone.Entity);
+        }
+
+        strips.cards.Add(BuildHelp(world, hud));
+        return tutorial;
+    }
+
+    /// <summary>Gathers named HUD elements under one full-screen group that starts at the given scale.</summary>
+    private static Entity Group(World world, Entity hud, string name, float z, params string[] members)
+    {
+        var group = Fill(world, hud, name).Entity;
+        foreach (var m in members)
+            if (FindChild(hud, m) is { } e) e.Transform.SetParent(group.Transform, keepWorld: false);
+        group.Transform.LocalScale = new Vector3(0f, 0f, z);
+        return group;
+    }
+
+    private static Entity? FindChild(Entity parent, string name)
+    {
+        var t = parent.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+            if (t.GetChild(i).Entity.Name == name) return t.GetChild(i).Entity;
+        return null;
+    }
+
+    private static Entity Card(World world, Entity hud, string name, string title, string body)
+    {
+        var panel = Panel(world, hud, name, Center, CardSpot, CardSize, new Color(0.05f, 0.2f, 0.28f, 0.94f), 18f, 2f);
+        panel.RaycastTarget = false;
+        Label(world, panel.Entity, "Title", title, 21f, Top, new Vector2(0f, -8f), new Vector2(CardSize.X - 24f, 26f), TextAlign.MiddleCenter, PlayHudArt.Accent, bold: true);
+        var text = Label(world, panel.Entity, "Text", body, 15f, Top, new Vector2(0f, -36f), new Vector2(CardSize.X - 24f, 90f), TextAlign.UpperCenter, PlayHudArt.TextLight, bold: true);
+        text.Wrap = true;
+        panel.Entity.AddComponent<ScaleEffectHandler>().scaleTime = 0.35f;
+        return panel.Entity;
+    }
+
+    private static Entity Strip(World world, Entity hud, string name, string content)
+    {
+        var panel = Panel(world, hud, name, Top, StripSpot, new Vector2(390f, 50f), new Color(0.06f, 0.16f, 0.2f, 0.9f), 14f, 1.5f);
+        panel.RaycastTarget = false;
+        var text = Label(world, panel.Entity, "Text", content, 14f, Center, Vector2.Zero, new Vector2(376f, 46f), TextAlign.MiddleCenter, PlayHudArt.TextLight, bold: true);
+        text.Wrap = true;
+        panel.Entity.AddComponent<ScaleEffectHandler>().scaleTime = 0.3f;
+        return panel.Entity;
+    }
+
+    private static Entity FireCaption(World world, Entity group, string content)
+    {
+        var panel = Panel(world, group, "Fire Text", BottomRight, new Vector2(-190f, 190f), new Vector2(180f, 28f), new Color(0.06f, 0.16f, 0.2f, 0.88f), 10f, 1.5f);
+        panel.Rect.Pivot = new Vector2(0.5f, 0f);
+        panel.RaycastTarget = false;
+        Label(world, panel.Entity, "Text", content, 13f, Center, Vector2.Zero, new Vector2(176f, 26f), TextAlign.MiddleCenter, PlayHudArt.TextLight, bold: true);
+        return panel.Entity;
+    }
+
+    /// <summary>The warning of a battery's missile and the help hint, run by the level's help manager.</summary>
+    private static Entity BuildHelp(World world, Entity hud)
+    {
+        const float hidden = 320f;
+        var banner = Panel(world, hud, WarningName, Top, StripSpot + new Vector2(0f, 8f), new Vector2(390f, 62f), new Color(0.78f, 0.1f, 0.07f, 0.92f), 16f, 2.5f);
+        banner.RaycastTarget = false;
+        banner.Transform.LocalPosition = new Vector3(0f, hidden, 0f);
+        var text = Label(world, banner.Entity, "Text", "", 18f, Center, Vector2.Zero, new Vector2(372f, 58f), TextAlign.MiddleCenter, PlayHudArt.TextLight, bold: true);
+        text.Wrap = true;
+        var clip = new AnimationClip("Missile Warning")
+            .AddPosition("", 0f, new Vector3(0f, hidden, 0f))
+            .AddPosition("", 0.3f, Vector3.Zero)
+            .AddPosition("", 3.2f, Vector3.Zero)
+            .AddPosition("", 3.6f, new Vector3(0f, hidden, 0f));
+        var animator = banner.Entity.AddComponent<Animator>();
+        animator.AddClip(clip);
+        animator.AddTrigger("", clip.Name);
+        banner.Entity.AddComponent<HideAfter>().seconds = 3.7f;
+        banner.Entity.SetActive(false);
+
+        var help = world.CreateEntity("Help Manager").AddComponent<HelpManager>();
+        help._helpTxt = text;
+        help._helpAnimator = animator;
+        if (FindChild(hud, "Help Hint") is { } hint)
+        {
+            hint.SetActive(false);
+            help.slidertextDummy = hint;
+        }
+        var batteries = new List<standingEnemyScript>();
+        world.FindComponents(batteries);
+        foreach (var battery in batteries) battery.missileLaunched += help.EnemyLaunchedMissile;
+        return banner.Entity;
+    }
+
+    /// <summary>Two buoys bobbing on the water at the gate's ends and a line between them.</summary>
+    private static void BuildGate(World world, Entity zone)
+    {
+        var box = zone.GetComponent<BoxCollider>();
+        var half = box is null ? 20f : box.Size.X * 0.5f;
+        var at = zone.Transform.Position;
+        var surface = SeaContent.SurfaceHeight;
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var x = at.X + side * half;
+            var low = world.CreateEntity("Gate Low", zone);
+            low.Transform.Position = new Vector3(x, surface - 0.5f, at.Z);
+            var high = world.CreateEntity("Gate High", zone);
+            high.Transform.Position = new Vector3(x, surface + 0.7f, at.Z);
+            var buoy = world.CreateEntity("Gate Buoy", zone);
+            buoy.Transform.Position = low.Transform.Position;
+            var model = world.CreateEntity("Model", buoy);
+            model.Transform.LocalScale = new Vector3(2.6f, 4f, 2.6f);
+            var r = model.AddComponent<MeshRenderer>();
+            r.Mesh = Models.BuoyMesh();
+            r.Material = Models.VertexColour;
+            var bob = buoy.AddComponent<Lerp>();
+            bob.pointA = low;
+            bob.pointB = high;
+            bob.moveSpeed = 0.8f + 0.15f * side;
+            bob.moveThisObject = true;
+        }
+        var line = world.CreateEntity("Gate Line", zone);
+        line.Transform.Position = new Vector3(at.X, surface + 0.12f, at.Z);
+        line.Transform.LocalScale = new Vector3(half * 2f, 1f, 3f);
+        var lr = line.AddComponent<MeshRenderer>();
+        lr.Mesh = Primitives.PlaneGrid(1, 1, 1f, 1f);
+        lr.Material = s_gateLine.Value;
+    }
+
+    private static readonly Lazy<Material> s_gateLine = new(() =>
+        new Material("Gate Line", new Color(1f, 0.85f, 0.2f, 0.7f)) { Unlit = true, Transparent = true, DoubleSided = true, Emissive = new Color(1f, 0.8f, 0.2f) });
+}

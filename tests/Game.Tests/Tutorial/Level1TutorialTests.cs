@@ -1,0 +1,216 @@
+using System.Numerics;
+using DeepStrike.Engine.Core;
+using DeepStrike.Engine.Input;
+using DeepStrike.Engine.Physics;
+using DeepStrike.Engine.UI;
+using DeepStrike.Game.Enemies;
+using DeepStrike.Game.Hud;
+using DeepStrike.Game.Player;
+using DeepStrike.Game.Scenes;
+using DeepStrike.Game.State;
+using DeepStrike.Game.Tests.Level;
+
+namespace DeepStrike.Game.Tests.Tutorial;
+
+/// <summary>The tutorial as the first level builds it: the store exists, as after the menu.</summary>
+[Collection("Game statics")]
+public sealed class Level1TutorialTests
+{
+    private static (World World, PlaySceneContext Ctx, TutorialScript Tutorial) Level1(Action<World>? beforeLoad = null)
+    {
+        var world = LevelKit.NewWorld();
+        world.Build(() => world.CreateEntity("GameManager").AddComponent<GameManager>());
+        beforeLoad?.Invoke(world);
+        var ctx = LevelKit.LoadLevel(world, 1);
+        var tutorial = world.FindComponent<TutorialScript>()!;
+        TutorialScript.enemyName = "";
+        return (world, ctx, tutorial);
+    }
+
+    private static void Press(World world, Key key)
+    {
+        world.Input.SetKey(key, true);
+        world.Step(LevelKit.Frame);
+        world.Input.SetKey(key, false);
+        world.Step(LevelKit.Frame);
+    }
+
+    private static void Press(World world, PadButton button)
+    {
+        var idle = new PadState(true, Vector2.Zero, Vector2.Zero, 0f, 0f, 0u);
+        world.Input.SetPadState(idle.WithButton(button, true));
+        world.Step(LevelKit.Frame);
+        world.Input.SetPadState(idle);
+        world.Step(LevelKit.Frame);
+    }
+
+    [Fact]
+    public void The_level_carries_three_ships_and_the_controls_start_hidden_but_for_the_pause_button()
+    {
+        var (world, _, t) = Level1();
+        var ships = new List<Entity>();
+        world.FindAllWithTag("Enemy", ships);
+        Assert.True(ships.Count >= 3);
+        foreach (var slot in new[] { 0, 1, 4, 5, 6, 8 })
+            Assert.Equal(0f, t.buttonObjs[slot]!.Transform.LocalScale.X);
+        Assert.NotNull(world.Find("Play HUD/Pause Button"));
+        Assert.Equal("Fire Button", t.buttonObjs[4]!.Transform.GetChild(0).Entity.Name);
+        Assert.False(t.isStopTrigger!.ActiveSelf);
+        Assert.Empty(LevelKit.Errors(world));
+    }
+
+    [Fact]
+    public void Driving_through_the_gate_starts_the_clock_shows_the_timer_and_the_stop_sign_trigger()
+    {
+        var (world, ctx, t) = Level1();
+        var gm = GameManger.instance!;
+        LevelKit.Advance(world, 6f);
+        Assert.False(gm.isTutorialFinish);
+        Assert.Equal(gm.LevelTime, gm.SecondsLeft);
+        Assert.True(t.tutorialObjs[1]!.ActiveSelf);
+
+        var gate = world.FindComponent<PlayHudHintZone>()!.Entity.Transform.Position;
+        ctx.Vessels[0].GetComponent<Rigidbody>()!.Position = gate;
+        LevelKit.Advance(world, 0.2f);
+
+        Assert.True(gm.isTutorialFinish);
+        Assert.True(t.isStopTrigger!.ActiveSelf);
+        Assert.Equal(Vector3.One, t.buttonObjs[8]!.Transform.LocalScale);
+        Assert.True(t.tutorialObjs[5]!.ActiveSelf);
+        Assert.False(t.tutorialObjs[0]!.ActiveSelf);
+        LevelKit.Advance(world, 3f);
+        Assert.InRange(gm.SecondsLeft, gm.LevelTime - 4, gm.LevelTime - 2);
+        // The throttle pop-up of other levels stays down: the gate belongs to the tutorial here.
+        Assert.False(ctx.VesselMotion[0].ThrottleAnim!.IsPlaying);
+    }
+
+    [Fact]
+    public void The_older_timed_hints_never_start_so_only_the_tutorial_talks()
+    {
+        var (world, _, _) = Level1();
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 900; i++)
+        {
+            world.Step(LevelKit.Frame);
+            foreach (var name in new[] { "Slider Text", "Joy Text", "Attack Text", "Tutorial Backdrop" })
+                if (world.Find("Play HUD/" + name) is not null) seen.Add(name);
+            // The older chain slowed the game to half speed while it talked.
+            Assert.NotEqual(0.5f, world.Time.TimeScale);
+        }
+        Assert.Empty(seen);
+    }
+
+    [Fact]
+    public void A_battery_launch_raises_the_missile_warning_with_its_own_words()
+    {
+        var (world, _, _) = Level1();
+        var battery = world.FindComponent<standingEnemyScript>()!;
+        var warning = world.Find("Play HUD/" + TutorialContent.WarningName);
+        Assert.Null(warning);
+        battery.missileLaunched!.Invoke();
+        world.Step(LevelKit.Frame);
+        var help = world.FindComponent<HelpManager>()!;
+        Assert.Equal("ENEMY HAVE LAUNCHED THE MISSILE. DODGE FROM MISSILE ", help._helpTxt!.Content);
+        Assert.True(help._helpAnimator!.IsPlaying);
+        Assert.NotNull(world.Find("Play HUD/" + TutorialContent.WarningName));
+        // It reads once and goes.
+        LevelKit.Advance(world, 4f);
+        Assert.Null(world.Find("Play HUD/" + TutorialContent.WarningName));
+    }
+
+    [Fact]
+    public void The_cards_name_the_bound_keys_and_pad_buttons_and_follow_a_changed_binding()
+    {
+        var (world, _, t) = Level1(w => w.Input.BindButton(WeaponInput.MissileButton, Key.K));
+        string TextOf(Entity card)
+        {
+            var parts = new List<string>();
+            var texts = new List<Text>();
+            void Walk(Transform tr)
+            {
+                if (tr.Entity.GetComponent<Text>() is { } x) parts.Add(x.Content);
+                for (var i = 0; i < tr.ChildCount; i++) Walk(tr.GetChild(i));
+            }
+            Walk(card.Transform);
+            return string.Join(" ", parts);
+        }
+        var move = TextOf(t.tutorialObjs[1]!);
+        Assert.Contains("W / S", move);
+        Assert.Contains("A / D", move);
+        Assert.Contains("R / F", move);
+        Assert.Contains("left stick", move);
+        var missile = TextOf(t.tutorialObjs[2]!);
+        Assert.Contains("K / X", missile);
+        Assert.Contains("pad X", missile);
+        Assert.Contains("MSL", missile);
+        Assert.Contains("pad A", TextOf(t.tutorialObjs[4]!));
+        var gun = TextOf(t.tutorialObjs[3]!);
+        Assert.Contains("right mouse", gun);
+        Assert.Contains("pad B", gun);
+
+        var help = world.FindComponent<ButtonFunction>(includeInactive: true)!;
+        Assert.Contains("K / X, pad X", TextOf(help.LevelGrp2!));
+        Assert.Contains("F1 / H, pad Back", TextOf(help.LevelGrp3!));
+    }
+
+    [Fact]
+    public void The_help_pages_turn_by_keys_pad_and_mouse_and_stop_the_game_while_open()
+    {
+        var (world, _, _) = Level1();
+        LevelKit.Advance(world, 0.5f);
+        Press(world, Key.F1);
+        var pages = world.FindComponent<ButtonFunction>()!;
+        Assert.Equal(1, pages.Page);
+        Assert.Equal(0f, world.Time.TimeScale);
+
+        Press(world, Key.Right);
+        Assert.Equal(2, pages.Page);
+        Press(world, PadButton.RightShoulder);
+        Assert.Equal(3, pages.Page);
+        Press(world, Key.Right);
+        Assert.Equal(3, pages.Page);
+        Press(world, PadButton.LeftShoulder);
+        Assert.Equal(2, pages.Page);
+
+        // The mouse: click the back button where it is drawn.
+        LevelKit.Advance(world, 0.5f);
+        var back = pages.PreBtn!.GetComponent<UiRect>()!.GetScreenRect();
+        var at = new Vector2(back.X + back.Width / 2f, back.Y + back.Height / 2f);
+        world.Input.SetMouse(at, true);
+        world.Step(LevelKit.Frame);
+        world.Input.SetMouse(at, false);
+        world.Step(LevelKit.Frame);
+        Assert.Equal(1, pages.Page);
+        Assert.True(pages.Nextbtn!.ActiveSelf);
+        Assert.False(pages.PreBtn.ActiveSelf);
+
+        // Closing gives the clock back; opening again starts on the first page.
+        Press(world, Key.F1);
+        LevelKit.Advance(world, 0.5f);
+        Assert.Equal(1f, world.Time.TimeScale);
+        Press(world, Key.F1);
+        Assert.Equal(1, pages.Page);
+    }
+
+    [Fact]
+    public void Each_paging_button_shows_its_page_and_its_own_buttons()
+    {
+        var (world, _, _) = Level1();
+        var p = world.FindComponent<ButtonFunction>(includeInactive: true)!;
+        var steps = new (Action Click, int Page)[]
+        {
+            (p.NextButtonClick, 2), (p.Next2ButtonClick, 3), (p.PreBtn2Click, 2), (p.PreviousButtonClick, 1),
+        };
+        foreach (var (click, page) in steps)
+        {
+            click();
+            Assert.Equal(page, p.Page);
+            var groups = new[] { p.LevelGrp1!, p.LevelGrp2!, p.LevelGrp3! };
+            for (var i = 0; i < 3; i++) Assert.Equal(i + 1 == page, groups[i].ActiveSelf);
+            Assert.Equal(page == 1, p.Nextbtn!.ActiveSelf);
+            Assert.Equal(page == 2, p.Nextbtn2!.ActiveSelf);
+            Assert.Equal(page == 2, p.PreBtn!.ActiveSelf);
+            Assert.Equal(page == 3, p.PreBtn2!.ActiveSelf);
+        }
+    }
+}
