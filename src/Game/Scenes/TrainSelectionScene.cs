@@ -274,6 +274,7 @@ public static class TrainSelectionScene
         var dragArea = Fill(world, ui, "Vessel Area").Entity;
         var drag = dragArea.AddComponent<Button>();
         drag.ClaimsPointer = false;
+        drag.Navigable = false;
         drag.PointerDown += screen.enableCameraTouched;
 
         // Top row: back, title and page, coins.
@@ -357,10 +358,13 @@ public static class TrainSelectionScene
         screen.videoad_count_text = Label(world, count.Entity, "videoad_count_text", "", 21f, Center, Vector2.Zero, new Vector2(300f, 36f), color: Gold, bold: true);
         screen.videoCountOBJ = count.Entity;
 
-        var unlockAll = MenuButton(world, ui, screen, "", "UNLOCK ALL", PlayHudArt.ButtonRed, Bottom, new Vector2(0f, 24f), new Vector2(200f, 52f), 22f);
+        // Offered while a vessel is still to be had; it works once more than 300000 coins were earned.
+        var unlockAll = MenuButton(world, ui, screen, "", "", PlayHudArt.ButtonRed, Bottom, new Vector2(0f, 24f), new Vector2(250f, 60f), 0f);
         unlockAll.Click += screen.UnlockAllSubmarines;
         unlockAll.Entity.Name = "unlockAllSubmarinesBtn";
-        unlockAll.Entity.SetActive(false);
+        Label(world, unlockAll.Entity, "Caption", "UNLOCK ALL", 22f, Top, new Vector2(0f, -5f), new Vector2(240f, 30f), bold: true).RaycastTarget = false;
+        Label(world, unlockAll.Entity, "Needs", "needs more than 300000 coins", 14f, Bottom, new Vector2(0f, 6f), new Vector2(240f, 20f),
+            color: new Color(1f, 0.92f, 0.86f)).RaycastTarget = false;
         screen.unlockAllSubmarinesBtn = unlockAll.Entity;
 
         screen.RewardPopUp = RewardPopUp(world, screen);

@@ -164,8 +164,11 @@ public sealed class TrainSelectionTests
         var price = s.trainPrice[1];
         Assert.Equal(2000, price);
 
+        var coinColour = s.totalCoins!.Color;
         f.Press("buyBtn");
-        f.Advance(0.6f);
+        Assert.Equal(!bought, s.totalCoins.Color != coinColour); // one short: the balance blinks
+        f.Advance(0.8f);
+        Assert.Equal(coinColour, s.totalCoins.Color);
 
         Assert.Equal(bought ? balance - price : balance, f.Store.totalCoins);
         Assert.Equal(bought ? balance - price : balance, f.Prefs.GetInt("Available Coins"));
@@ -307,7 +310,7 @@ public sealed class TrainSelectionTests
     {
         var f = new SelectionFixture(Save(total));
         var s = f.Screen;
-        Assert.Equal(unlocks, f.Shows(s.unlockAllSubmarinesBtn));
+        Assert.True(f.Shows(s.unlockAllSubmarinesBtn));
         var refreshes = s.ResetDataCalls;
         var effects = CountEffects(f);
 
@@ -317,7 +320,7 @@ public sealed class TrainSelectionTests
         Assert.Equal(total, f.Store.totalCoins);
         Assert.Equal(refreshes + (unlocks ? 5 : 0), s.ResetDataCalls);
         Assert.Equal(effects + (unlocks ? 5 : 0), CountEffects(f));
-        Assert.False(f.Shows(s.unlockAllSubmarinesBtn));
+        Assert.Equal(!unlocks, f.Shows(s.unlockAllSubmarinesBtn)); // gone once nothing is left to unlock
     }
 
     private static int CountEffects(SelectionFixture f)
