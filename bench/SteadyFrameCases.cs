@@ -30,8 +30,8 @@ public static class SteadyFrameCases
         yield return new FrameCase("pooled-shots-shown-again", PooledShots, Warmup: 600, Frames: 3000);
         yield return FrameCase.OfWorld("particle-emission", ParticleEmission, warmup: 400, frames: 1200);
         yield return new FrameCase("repeated-tweens", RepeatedTweens, Warmup: 300, Frames: 1200);
-        yield return new FrameCase("camera-shake", CameraShaking, Warmup: 120, Frames: 1200);
-        yield return new FrameCase("telemetry-frames", TelemetryFrames, Warmup: 600, Frames: 6000);
+        yield return new FrameCase("camera-shake", CameraShaking, Warmup: 600, Frames: 1200);
+        yield return new FrameCase("telemetry-frames", TelemetryFrames, Warmup: 600, Frames: 3000);
         yield return new FrameCase("sphere-overlaps-and-rays", Queries, Warmup: 120, Frames: 1200);
         yield return new FrameCase("audio-sources", AudioSources, Warmup: 120, Frames: 1200);
         yield return new FrameCase("nav-40-agents-chase", NavChase, Warmup: 600, Frames: 900);
@@ -241,7 +241,8 @@ public static class SteadyFrameCases
         };
     }
 
-    /// <summary>Two overlapping shakes on a camera, a new one every second and a half.</summary>
+    /// <summary>Overlapping shakes on a camera, two new ones every second and a half; the warm-up
+    /// lasts until as many run at once as ever will.</summary>
     private static CaseRun CameraShaking()
     {
         var world = new World();
@@ -265,6 +266,8 @@ public static class SteadyFrameCases
         };
     }
 
+    /// <summary>Frames recorded between two summaries (a summary, once a minute of real time, writes
+    /// its line to the log file and names the upload, which makes a few strings).</summary>
     private static CaseRun TelemetryFrames()
     {
         var dir = Directory.CreateTempSubdirectory("ds-bench-telemetry-");

@@ -69,16 +69,18 @@ public static class Launcher
 
     private static int Start(LaunchOptions options, string dataDir, string? screenshot, string? recording, TextWriter output, TextWriter errors)
     {
-        var online = OnlineSettings.FromBuild();
-        if (options.Server is not null) online.ServerAddress = options.Server;
-        if (options.Offline) online.Offline = true;
-        OnlineSettings.Current = online;
         var world = new World(new WorldOptions
         {
             DataDir = dataDir, LogToConsole = true, Headless = options.Headless,
             Switches = options.Autoplay ? [GameSwitches.Autoplay] : [],
-            Net = new NetSettings { Enabled = !online.Offline },
         });
+        // The build's online settings, then the player's saved choices, then this run's command line.
+        var online = OnlineSettings.FromBuild();
+        online.ApplySaved(world.Prefs, world.Log);
+        if (options.Server is not null) online.ServerAddress = options.Server;
+        if (options.Offline) online.Offline = true;
+        OnlineSettings.Current = online;
+        world.Net.Settings = new NetSettings { Enabled = !online.Offline };
         world.Log.Info(online.Offline ? "Online: off" : "Online: server " + online.ServerAddress);
         // Links open in the system's browser only from a window; a headless run just logs them.
         if (!options.Headless) world.Net.Links.Launcher = LinkOpener.SystemBrowser(world.Net);
@@ -163,10 +165,11 @@ public static class Launcher
         host.Run();
         wall.Stop();
         var s = host.Stats;
-        output.WriteLine($"window: scene {scene}, {host.FramesDrawn} frames, {wall.Elapsed.TotalMilliseconds:F0} ms wall; " +
+        output.WriteLine($"window: scene {scene}, {host.FramesDrawn} frames, {wall.Elapsed.TotalMilliseconds:F0} ms wall, " +
+                         $"{host.FramesPerSecond:F1} fps after warm-up; " +
                          $"per frame {host.AverageUpdateMs:F2} ms update, {host.AverageDrawMs:F2} ms draw, {host.AverageAllocatedBytes:F0} bytes allocated; " +
-                         $"last frame {s.DrawCalls} draw calls, {s.Triangles} triangles, {s.VisibleRenderers} visible, " +
-                         $"{s.CulledRenderers} culled, {s.Particles} particles, {s.CamerasDrawn} cameras");
+                         $"last frame {s.DrawCalls} draw calls ({s.StaticBatches} static batches) and {s.UiDrawCalls} 2D, {s.Triangles} triangles, " +
+                         $"{s.VisibleRenderers} visible, {s.CulledRenderers} culled, {s.Particles} particles, {s.CamerasDrawn} cameras");
         if (host.ScreenshotError is not null)
         {
             errors.WriteLine(host.ScreenshotError);

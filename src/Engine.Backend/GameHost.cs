@@ -42,6 +42,9 @@ public sealed class GameHost : IDisposable
     /// <summary>Mean time of drawing (3D, UI and the end of the world's frame) after the warm-up frames.</summary>
     public double AverageDrawMs => _window.AverageDrawMs;
 
+    /// <summary>Frames drawn per second of real time after the warm-up frames, everything included.</summary>
+    public double FramesPerSecond => _window.FramesPerSecond;
+
     /// <summary>Opens the window and runs frames until it closes or the world asks to quit.</summary>
     public void Run() => _window.Run();
 
@@ -67,6 +70,9 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     private long _drawTicks;
     private long _timedFrames;
     private long _allocatedBytes;
+    private long _frameStarted;
+    private long _timedStarted;
+    private long _timedEnded;
 
     /// <summary>The first frames compile shaders, fill caches and run one-off set-up; the figures leave them out.</summary>
     private const int WarmUpFrames = 120;
@@ -125,10 +131,59 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     /// <summary>Mean time of drawing (3D, UI and the end of the world's frame) after the warm-up frames.</summary>
     public double AverageDrawMs => _timedFrames == 0 ? 0 : _drawTicks * 1000.0 / Stopwatch.Frequency / _timedFrames;
 
+    /// <summary>Frames per second of real time after the warm-up frames, everything included
+    /// (the driver finishing and showing each frame too).</summary>
+    public double FramesPerSecond =>
+        _timedFrames < 2 || _timedEnded <= _timedStarted ? 0 : (_timedFrames - 1) * (double)Stopwatch.Frequency / (_timedEnded - _timedStarted);
+
     protected override void Initialize()
     {
-        if (_options.FullScreen) SetFullScreen(true);
+        FitWindowToDisplay();
+        if (_options.FullScreen) _world.Render.FullScreen = true;
+        if (_world.Render.FullScreen) SetFullScreen(true);
+        ApplyVSync();
         base.Initialize();
+    }
+
+    /// <summary>
+    /// A window asked for larger than the display it opens on (a 1280x720 window on a 1024x768
+    /// screen) shrinks, keeping its shape, to nine tenths of the display.
+    /// </summary>
+    private void FitWindowToDisplay()
+    {
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var (w, h) = FitInside(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight, mode.Width, mode.Height);
+        if (w == _graphics.PreferredBackBufferWidth && h == _graphics.PreferredBackBufferHeight) return;
+        _graphics.PreferredBackBufferWidth = w;
+        _graphics.PreferredBackBufferHeight = h;
+        _windowedWidth = w;
+        _windowedHeight = h;
+        _graphics.ApplyChanges();
+    }
+
+    /// <summary>A window size that fits nine tenths of a display, the same shape as asked; the asked size when it fits.</summary>
+    public static (int Width, int Height) FitInside(int width, int height, int displayWidth, int displayHeight)
+    {
+        if (width <= 0 || height <= 0 || displayWidth <= 0 || displayHeight <= 0) return (width, height);
+        var maxW = displayWidth * 0.9;
+        var maxH = displayHeight * 0.9;
+        if (width <= maxW && height <= maxH) return (width, height);
+        var k = Math.Min(maxW / width, maxH / height);
+        return (Math.Max(320, (int)(width * k)), Math.Max(240, (int)(height * k)));
+    }
+
+    private void ApplyVSync()
+    {
+        if (_graphics.SynchronizeWithVerticalRetrace == _world.Render.VSync) return;
+        _graphics.SynchronizeWithVerticalRetrace = _world.Render.VSync;
+        _graphics.ApplyChanges();
+    }
+
+    /// <summary>The game's settings changed full screen or vertical sync: follow them.</summary>
+    private void FollowDisplaySettings()
+    {
+        if (_world.Render.FullScreen != _graphics.IsFullScreen) SetFullScreen(_world.Render.FullScreen);
+        ApplyVSync();
     }
 
     protected override void LoadContent()
@@ -141,15 +196,21 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        var now = Stopwatch.GetTimestamp();
+        if (_frameStarted != 0) _world.Render.Stats.FrameMilliseconds = (now - _frameStarted) * 1000.0 / Stopwatch.Frequency;
+        _frameStarted = now;
         SyncScreenSize();
         _input?.Poll(_world, IsActive);
         HandleHostKeys();
+        FollowDisplaySettings();
         var start = Stopwatch.GetTimestamp();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         _world.Update(SimulationStep);
+        var updated = Stopwatch.GetTimestamp();
+        _world.Render.Stats.UpdateMilliseconds = (updated - start) * 1000.0 / Stopwatch.Frequency;
         if (_framesDrawn >= _warmUp)
         {
-            _updateTicks += Stopwatch.GetTimestamp() - start;
+            _updateTicks += updated - start;
             _allocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
         }
         if (_world.QuitRequested) Exit();
@@ -162,12 +223,19 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         var start = Stopwatch.GetTimestamp();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         _renderer!.Draw(_world);
+        var stats = _world.Render.Stats;
+        var drawsBefore = GraphicsDevice.Metrics.DrawCount;
         _ui!.Draw(_world);
+        stats.UiDrawCalls = (int)(GraphicsDevice.Metrics.DrawCount - drawsBefore);
         _world.EndFrame();
+        var drawn = Stopwatch.GetTimestamp();
+        stats.DrawMilliseconds = (drawn - start) * 1000.0 / Stopwatch.Frequency;
         if (_framesDrawn >= _warmUp)
         {
-            _drawTicks += Stopwatch.GetTimestamp() - start;
+            _drawTicks += drawn - start;
             _allocatedBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            if (_timedFrames == 0) _timedStarted = drawn;
+            _timedEnded = drawn;
             _timedFrames++;
         }
         _framesDrawn++;
@@ -239,7 +307,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         if (IsActive)
         {
             var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-            if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) SetFullScreen(!_graphics.IsFullScreen);
+            if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) _world.Render.FullScreen = !_graphics.IsFullScreen;
         }
         _previousKeys = keys;
     }

@@ -12,9 +12,13 @@ namespace DeepStrike.Engine.Backend;
 
 /// <summary>
 /// Draws the world for every enabled camera: cameras with a target texture first, then the screen
-/// cameras, each group in ascending depth. Per camera: clear, opaque surfaces grouped by material,
-/// transparent ones back to front, then particles. Small meshes that share a material are merged
-/// on the CPU into one draw; everything else is one draw from its cached GPU buffers.
+/// cameras, each group in ascending depth. Per camera: clear, opaque surfaces sorted by material
+/// (then near to far), transparent ones back to front, then particles. Small meshes that have held
+/// still for a while are merged once per material and patch of the world into GPU buffers that are
+/// drawn as they are until a member moves or changes (see <see cref="StaticBatching"/>); small
+/// meshes that move (shots, shells, buoys) are merged on the CPU each frame into one draw per
+/// material, and particles into one draw per texture and blend; everything else is one draw from
+/// its cached GPU buffers.
 ///
 /// The engine's world is left-handed (+Z forward). Its own view and projection map a point to the
 /// same clip position as a right-handed pipeline would, so the view handed to BasicEffect is
@@ -52,6 +56,7 @@ internal sealed class Renderer3D : IDisposable
     private readonly BlendState _additive;
     private readonly Texture2D _white;
     private readonly Texture2D[] _sprites;
+    private readonly StaticBatching _static;
 
     private DrawItem[] _opaque = new DrawItem[256];
     private DrawItem[] _transparent = new DrawItem[64];
@@ -140,6 +145,7 @@ internal sealed class Renderer3D : IDisposable
             quadIndices[i + 5] = (ushort)(v + 3);
         }
         _particleIb.SetData(quadIndices);
+        _static = new StaticBatching(BatchVertexLimit, _defaultMaterial);
     }
 
     /// <summary>Front faces wind clockwise on screen; this is the state that culls the back ones.</summary>
@@ -152,6 +158,14 @@ internal sealed class Renderer3D : IDisposable
         _stats.Reset();
         OrderCameras(render);
         PickLights(render);
+        _static.Update(render.Renderers);
+        var groups = _static.Groups;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            if (groups[i].Members.Count > 0 || groups[i].GpuData is not GroupBuffers emptied) continue;
+            emptied.Dispose();
+            groups[i].GpuData = null;
+        }
 
         // Whatever no screen camera covers stays black, not last frame's picture.
         _device.SetRenderTarget(null);
@@ -346,7 +360,7 @@ internal sealed class Renderer3D : IDisposable
         {
             var r = renderers[i];
             var mesh = r.Mesh;
-            if (mesh is null || mesh.TriangleCount == 0 || !cam.DrawsLayer(r.Entity.Layer)) continue;
+            if (r.StaticGroup is not null || mesh is null || mesh.TriangleCount == 0 || !cam.DrawsLayer(r.Entity.Layer)) continue;
             r.GetWorldBounds(out var min, out var max);
             if (!frustum.Intersects(min, max))
             {
@@ -378,6 +392,31 @@ internal sealed class Renderer3D : IDisposable
                 _opaque[_opaqueCount++] = item;
             }
         }
+        var groups = _static.Groups;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (g.Members.Count == 0 || !cam.DrawsLayer(g.Layer)) continue;
+            var material = g.Material;
+            if (material.Texture is not null && material.Texture == cam.TargetTexture) continue;
+            g.GetBounds(out var min, out var max);
+            if (!frustum.Intersects(min, max))
+            {
+                _stats.CulledRenderers += g.Members.Count;
+                continue;
+            }
+            _stats.VisibleRenderers += g.Members.Count;
+            var distance = Vector3.Dot((min + max) * 0.5f - _cameraPosition, _cameraForward);
+            if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+            _opaque[_opaqueCount++] = new DrawItem
+            {
+                Group = g,
+                Material = material,
+                World = Matrix4x4.Identity,
+                Distance = distance,
+                SortKey = ((long)material.Id << 32) | BitConverter.SingleToUInt32Bits(MathF.Max(0f, distance)),
+            };
+        }
     }
 
     private void DrawList(DrawItem[] items, int count)
@@ -388,6 +427,12 @@ internal sealed class Renderer3D : IDisposable
         {
             ref var item = ref items[i];
             if (_batchItems > 0 && items[_batchStart].Material != item.Material) FlushBatch();
+            if (item.Group is not null)
+            {
+                FlushBatch();
+                DrawGroup(item.Group);
+                continue;
+            }
             if (item.Mesh.VertexCount <= BatchVertexLimit)
             {
                 if (_batchItems > 0 && _batchVertexCount + item.Mesh.VertexCount > BatchVertexCapacity) FlushBatch();
@@ -451,6 +496,59 @@ internal sealed class Renderer3D : IDisposable
         _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.PrimitiveCount);
         _stats.DrawCalls++;
         _stats.Triangles += gpu.PrimitiveCount;
+    }
+
+    /// <summary>Draws a group of still scenery from its own buffers, making them first when its members changed.</summary>
+    private void DrawGroup(StaticGroup group)
+    {
+        if (group.GpuData is not GroupBuffers buffers || buffers.Version != group.Version)
+        {
+            (group.GpuData as GroupBuffers)?.Dispose();
+            buffers = BuildGroup(group);
+            group.GpuData = buffers;
+        }
+        if (buffers.Primitives == 0) return;
+        Bind(group.Material, mirrored: false);
+        if (!_worldIsIdentity)
+        {
+            _effect.World = XMatrix.Identity;
+            _worldIsIdentity = true;
+        }
+        _effect.CurrentTechnique.Passes[0].Apply();
+        _device.SetVertexBuffer(buffers.Vertices);
+        _device.Indices = buffers.Indices;
+        _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, buffers.Primitives);
+        _stats.DrawCalls++;
+        _stats.StaticBatches++;
+        _stats.Triangles += buffers.Primitives;
+    }
+
+    /// <summary>Merges a group's members into world space once and uploads them to buffers of their own.</summary>
+    private GroupBuffers BuildGroup(StaticGroup group)
+    {
+        _batchVertexCount = 0;
+        _batchIndexCount = 0;
+        var members = group.Members;
+        for (var i = 0; i < members.Count; i++)
+        {
+            var r = members[i];
+            var mesh = r.Mesh;
+            if (mesh is null) continue;
+            var item = new DrawItem { Mesh = mesh, Material = group.Material, World = r.Transform.WorldMatrix };
+            AppendTransformed(ref item);
+        }
+        var result = new GroupBuffers { Version = group.Version };
+        if (_batchIndexCount > 0)
+        {
+            result.Vertices = new VertexBuffer(_device, GpuVertex.Declaration, _batchVertexCount, BufferUsage.WriteOnly);
+            result.Vertices.SetData(_batchVertices, 0, _batchVertexCount);
+            result.Indices = new IndexBuffer(_device, IndexElementSize.ThirtyTwoBits, _batchIndexCount, BufferUsage.WriteOnly);
+            result.Indices.SetData(_batchIndices, 0, _batchIndexCount);
+            result.Primitives = _batchIndexCount / 3;
+        }
+        _batchVertexCount = 0;
+        _batchIndexCount = 0;
+        return result;
     }
 
     /// <summary>Adds a mesh, moved into world space (and its texture coordinates moved), to the merge buffers.</summary>
@@ -703,6 +801,12 @@ internal sealed class Renderer3D : IDisposable
             _particleVb[i].Dispose();
         }
         _particleIb.Dispose();
+        var groups = _static.Groups;
+        for (var i = 0; i < groups.Count; i++)
+        {
+            (groups[i].GpuData as GroupBuffers)?.Dispose();
+            groups[i].GpuData = null;
+        }
         _cullClockwise.Dispose();
         _cullCounterClockwise.Dispose();
         _cullNone.Dispose();
@@ -712,11 +816,27 @@ internal sealed class Renderer3D : IDisposable
 
     private struct DrawItem
     {
+        /// <summary>Set for a group of still scenery, which draws from its own buffers (Mesh is then unset).</summary>
+        public StaticGroup? Group;
         public Mesh Mesh;
         public Material Material;
         public Matrix4x4 World;
         public float Distance;
         public long SortKey;
+    }
+
+    private sealed class GroupBuffers : IDisposable
+    {
+        public int Version;
+        public VertexBuffer? Vertices;
+        public IndexBuffer? Indices;
+        public int Primitives;
+
+        public void Dispose()
+        {
+            Vertices?.Dispose();
+            Indices?.Dispose();
+        }
     }
 
     private struct EmitterItem

@@ -21,6 +21,18 @@ public sealed class MeshRenderer : Component
 
     public int Layer => Entity.Layer;
 
+    /// <summary>The group of still scenery this renderer is drawn with; null while it draws on its own.</summary>
+    public StaticGroup? StaticGroup { get; internal set; }
+
+    // What the static batching last saw of this renderer (see StaticBatching).
+    internal int BatchSeenStamp;
+    internal int BatchTransformVersion = -1;
+    internal Mesh? BatchMesh;
+    internal int BatchMeshVersion;
+    internal Material? BatchMaterial;
+    internal int BatchLayer = -1;
+    internal int BatchStillFrames;
+
     /// <summary>The mesh's bounds moved into world space; empty at the entity's position without a mesh.</summary>
     public void GetWorldBounds(out Vector3 min, out Vector3 max)
     {
