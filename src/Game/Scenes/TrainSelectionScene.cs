@@ -292,8 +292,9 @@ public static class TrainSelectionScene
 
         // Places kept for the screen's offers: a row of round buttons under back (rate, share,
         // subscribe, other games, the offer), and the download-now offer under the coins.
-        world.CreateEntity("Offers", ui).AddComponent<UiRect>().Place(TopLeft, new Vector2(24f, -144f), new Vector2(340f, 60f));
-        world.CreateEntity("Download Now", ui).AddComponent<UiRect>().Place(TopRight, new Vector2(-24f, -144f), new Vector2(240f, 60f));
+        var offersRow = world.CreateEntity("Offers", ui).AddComponent<UiRect>().Place(TopLeft, new Vector2(24f, -144f), new Vector2(340f, 60f));
+        var downloadNow = world.CreateEntity("Download Now", ui).AddComponent<UiRect>().Place(TopRight, new Vector2(-24f, -144f), new Vector2(240f, 60f));
+        DeepStrike.Game.Menus.Offers.SelectionOffersView.Build(world, ui, screen, offersRow, downloadNow);
 
         // Browse arrows at the sides, a little above the middle.
         var left = MenuButton(world, ui, screen, "leftArrow", "", PlayHudArt.ButtonBlue, Left, new Vector2(24f, 30f), new Vector2(92f, 130f), 0f);

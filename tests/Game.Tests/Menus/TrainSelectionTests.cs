@@ -71,6 +71,7 @@ public sealed class TrainSelectionTests
         { 0, "leftArrow", 0, false },
         { 0, "rightArrow", 1, true },
         { 3, "leftArrow", 2, true },
+        { 1, "rightArrow", 2, true },
         { 4, "rightArrow", 5, true },
         { 5, "rightArrow", 5, false },
     };
@@ -99,6 +100,7 @@ public sealed class TrainSelectionTests
         {
             Assert.Equal(i == expected, f.Shows(s.tanks[i]));
             Assert.Equal(i == expected, f.Shows(s.tankDetails[i]));
+            Assert.Equal(i == expected && i != 0, f.Shows(s.tankPrice[i])); // only the shown vessel's price, none for vessel 0
         }
     }
 

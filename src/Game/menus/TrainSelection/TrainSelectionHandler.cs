@@ -358,6 +358,8 @@ public sealed partial class TrainSelectionHandler : Component
         SetShown(tankPrice, index, forSale);
         SetShown(tanks, previousLevel, false);
         SetShown(tankDetails, previousLevel, false);
+        // The price label of the vessel shown before goes too, or two prices would sit on the buy button.
+        if (previousLevel != index) SetShown(tankPrice, previousLevel, false);
         if (particleEffect is not null)
         {
             var at = particleEffectPoint ?? Transform;
