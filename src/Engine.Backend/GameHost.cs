@@ -148,6 +148,11 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         _ui = new UiRenderer(GraphicsDevice, _options.AssetsDir);
         _input = new WindowInput(Window);
         SyncScreenSize();
+        // The window opens at a default size and is then set to the one asked for; the GL surface
+        // takes the new size only when a frame is handed over. One empty frame handed over now lets
+        // the first frame the game draws fill the whole window, instead of a corner of it.
+        GraphicsDevice.Clear(XColor.Black);
+        GraphicsDevice.Present();
     }
 
     protected override void Update(GameTime gameTime)
@@ -333,3 +338,4 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         _world.Dispose();
     }
 }
+
