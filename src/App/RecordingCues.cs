@@ -18,7 +18,8 @@ internal sealed class RecordingCues : IDisposable
     public RecordingCues(World world, string path)
     {
         _world = world;
-        _writer = new StreamWriter(path, append: false);
+        // Flushed line by line: a run that is killed keeps its cues up to the end.
+        _writer = new StreamWriter(path, append: false) { AutoFlush = true };
         _writer.WriteLine("seconds\tkind\twhat\tdetail");
         world.Audio.SourceStarted += OnSourceStarted;
         world.FrameEnded += OnFrameEnded;

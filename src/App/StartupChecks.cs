@@ -58,7 +58,7 @@ public static class StartupChecks
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                error = $"{say}: it cannot be created ({ex.Message}).";
+                error = $"{say}: it cannot be created ({Reason(ex, "folders")}).";
                 return false;
             }
         }
@@ -160,7 +160,7 @@ public static class StartupChecks
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            why = ex.Message;
+            why = Reason(ex, "files");
             return false;
         }
         finally
@@ -168,6 +168,14 @@ public static class StartupChecks
             try { File.Delete(probe); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         }
     }
+
+    /// <summary>The fault in the player's words where .NET's own would mislead ("could not find file" in /proc).</summary>
+    private static string Reason(Exception ex, string what) => ex switch
+    {
+        UnauthorizedAccessException => "no permission to write there",
+        FileNotFoundException or DirectoryNotFoundException => $"the file system there takes no new {what}",
+        _ => ex.Message,
+    };
 
     private static bool CanOpenForWriting(string file, out string why)
     {

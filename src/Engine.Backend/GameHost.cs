@@ -163,8 +163,52 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
-        if (_options.FullScreen) SetFullScreen(true);
+        FitWindowToDisplay();
+        if (_options.FullScreen) _world.Render.FullScreen = true;
+        if (_world.Render.FullScreen) SetFullScreen(true);
+        ApplyVSync();
         base.Initialize();
+    }
+
+    /// <summary>
+    /// A window asked for larger than the display it opens on (a 1280x720 window on a 1024x768
+    /// screen) shrinks, keeping its shape, to nine tenths of the display.
+    /// </summary>
+    private void FitWindowToDisplay()
+    {
+        var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        var (w, h) = FitInside(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight, mode.Width, mode.Height);
+        if (w == _graphics.PreferredBackBufferWidth && h == _graphics.PreferredBackBufferHeight) return;
+        _graphics.PreferredBackBufferWidth = w;
+        _graphics.PreferredBackBufferHeight = h;
+        _windowedWidth = w;
+        _windowedHeight = h;
+        _graphics.ApplyChanges();
+    }
+
+    /// <summary>A window size that fits nine tenths of a display, the same shape as asked; the asked size when it fits.</summary>
+    public static (int Width, int Height) FitInside(int width, int height, int displayWidth, int displayHeight)
+    {
+        if (width <= 0 || height <= 0 || displayWidth <= 0 || displayHeight <= 0) return (width, height);
+        var maxW = displayWidth * 0.9;
+        var maxH = displayHeight * 0.9;
+        if (width <= maxW && height <= maxH) return (width, height);
+        var k = Math.Min(maxW / width, maxH / height);
+        return (Math.Max(320, (int)(width * k)), Math.Max(240, (int)(height * k)));
+    }
+
+    private void ApplyVSync()
+    {
+        if (_graphics.SynchronizeWithVerticalRetrace == _world.Render.VSync) return;
+        _graphics.SynchronizeWithVerticalRetrace = _world.Render.VSync;
+        _graphics.ApplyChanges();
+    }
+
+    /// <summary>The game's settings changed full screen or vertical sync: follow them.</summary>
+    private void FollowDisplaySettings()
+    {
+        if (_world.Render.FullScreen != _graphics.IsFullScreen) SetFullScreen(_world.Render.FullScreen);
+        ApplyVSync();
     }
 
     protected override void LoadContent()
@@ -188,6 +232,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         SyncScreenSize();
         _input?.Poll(_world, IsActive);
         HandleHostKeys();
+        FollowDisplaySettings();
         var start = Stopwatch.GetTimestamp();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         _world.Update(SimulationStep);
@@ -292,7 +337,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         if (IsActive)
         {
             var alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
-            if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) SetFullScreen(!_graphics.IsFullScreen);
+            if (Pressed(keys, Keys.F11) || (alt && Pressed(keys, Keys.Enter))) _world.Render.FullScreen = !_graphics.IsFullScreen;
         }
         _previousKeys = keys;
     }

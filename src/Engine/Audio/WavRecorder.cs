@@ -1,9 +1,9 @@
 namespace DeepStrike.Engine.Audio;
 
 /// <summary>
-/// Streams the mix into a 16-bit stereo PCM WAV file. The header is written first with empty sizes
-/// and filled in when the recording ends, so a recording cut short by a crash still holds its
-/// samples (readers that trust the sizes see an empty file, most players read on).
+/// Streams the mix into a 16-bit stereo PCM WAV file. The header's sizes are brought up to date
+/// about once a second of sound and when the recording ends, so a run that is killed or crashes
+/// leaves a file that reads to within a second of where it stopped.
 /// </summary>
 internal sealed class WavRecorder : IDisposable
 {
@@ -12,6 +12,7 @@ internal sealed class WavRecorder : IDisposable
     private readonly int _sampleRate;
     private readonly byte[] _bytes = new byte[AudioMixer.BlockFrames * 4];
     private long _dataBytes;
+    private long _headerBytes;
     private bool _failed;
 
     public WavRecorder(Stream stream, bool leaveOpen, int sampleRate)
@@ -37,6 +38,7 @@ internal sealed class WavRecorder : IDisposable
         {
             _stream.Write(bytes);
             _dataBytes += bytes.Length;
+            if (_dataBytes - _headerBytes >= _sampleRate * 4L) UpdateHeader();
         }
         catch (IOException)
         {
@@ -45,19 +47,22 @@ internal sealed class WavRecorder : IDisposable
         }
     }
 
+    private void UpdateHeader()
+    {
+        _headerBytes = _dataBytes;
+        if (!_stream.CanSeek) return;
+        var end = _stream.Position;
+        _stream.Position = 0;
+        WavFile.WriteHeader(_stream, channels: 2, _sampleRate, dataBytes: (int)Math.Min(_dataBytes, int.MaxValue - 64));
+        _stream.Position = end;
+        _stream.Flush();
+    }
+
     public void Dispose()
     {
         try
         {
-            if (_stream.CanSeek)
-            {
-                var end = _stream.Position;
-                _stream.Position = 0;
-                WavFile.WriteHeader(_stream, channels: 2, _sampleRate,
-                    dataBytes: (int)Math.Min(_dataBytes, int.MaxValue - 64));
-                _stream.Position = end;
-            }
-            _stream.Flush();
+            UpdateHeader();
         }
         catch (IOException)
         {

@@ -195,7 +195,7 @@ public sealed class PhysicsWorld : IDisposable
         hit = default;
         Flush();
         var length = direction.Length();
-        if (_jitter is null || !(length > 1e-12f) || !(maxDistance > 0f) || !IsFinite(origin)) return false;
+        if (_jitter is null || _disposed || !(length > 1e-12f) || !(maxDistance > 0f) || !IsFinite(origin)) return false;
         var unit = direction / length;
         _rayMask = layerMask;
         _rayHitsTriggers = hitTriggers;
@@ -216,7 +216,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         results.Clear();
         Flush();
-        if (_jitter is null || !(radius >= 0f) || !IsFinite(center)) return 0;
+        if (_jitter is null || _disposed || !(radius >= 0f) || !IsFinite(center)) return 0;
         var r = MathF.Max(radius, 1e-6f);
         var box = new JBoundingBox(center - new Vector3(r), center + new Vector3(r));
         _candidates.Clear();

@@ -55,6 +55,19 @@ public sealed class Prefs
         MarkDirty();
     }
 
+    /// <summary>Removes a key of either type; nothing happens when it is absent.</summary>
+    public void DeleteKey(string key)
+    {
+        if (_ints.Remove(key) | _strings.Remove(key)) MarkDirty();
+    }
+
+    /// <summary>Every key held now, of both types, added to <paramref name="into"/>.</summary>
+    public void GetKeys(List<string> into)
+    {
+        into.AddRange(_ints.Keys);
+        into.AddRange(_strings.Keys);
+    }
+
     /// <summary>Saves if anything changed; after a failed save it waits for the next write rather than retrying every frame.</summary>
     public void FlushIfDirty()
     {

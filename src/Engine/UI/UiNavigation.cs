@@ -50,6 +50,9 @@ public sealed partial class UiSystem
         }
     }
 
+    /// <summary>True while a screen reads raw keys itself (a key being rebound): no focus moves, presses or back.</summary>
+    public bool SuspendNavigation { get; set; }
+
     /// <summary>Raised when back (Escape, pad B) finds neither a pop-up to close nor a back button.</summary>
     public event Action? BackUnhandled;
 
@@ -119,6 +122,7 @@ public sealed partial class UiSystem
 
     private void Navigate()
     {
+        if (SuspendNavigation) return;
         CollectClaimedKeys();
         if (_input.MouseDelta != Vector2.Zero) FocusVisible = false;
 

@@ -1,3 +1,5 @@
+using DeepStrike.Game.State;
+
 namespace DeepStrike.Game.Scenes;
 
 /// <summary>Registers every scene of the game by name; the first one the game opens is "Menu".</summary>
@@ -10,6 +12,9 @@ public static class GameScenes
 
     public static void Register(World world)
     {
+        // The player's settings apply before the first scene builds (volumes, window, keys).
+        GameSettings.LoadAndApply(world);
+        SettingsApplier.Ensure(world);
         Sounds.BeginMaking();
         world.Scenes.Register("Menu", MenuScene.Build);
         world.Scenes.Register(TrainSelectionScene.Name, TrainSelectionScene.Build);

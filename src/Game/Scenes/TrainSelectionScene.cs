@@ -274,6 +274,7 @@ public static class TrainSelectionScene
         var dragArea = Fill(world, ui, "Vessel Area").Entity;
         var drag = dragArea.AddComponent<Button>();
         drag.ClaimsPointer = false;
+        drag.Navigable = false;
         drag.PointerDown += screen.enableCameraTouched;
 
         // Top row: back, title and page, coins.
@@ -291,8 +292,9 @@ public static class TrainSelectionScene
 
         // Places kept for the screen's offers: a row of round buttons under back (rate, share,
         // subscribe, other games, the offer), and the download-now offer under the coins.
-        world.CreateEntity("Offers", ui).AddComponent<UiRect>().Place(TopLeft, new Vector2(24f, -144f), new Vector2(340f, 60f));
-        world.CreateEntity("Download Now", ui).AddComponent<UiRect>().Place(TopRight, new Vector2(-24f, -144f), new Vector2(240f, 60f));
+        var offersRow = world.CreateEntity("Offers", ui).AddComponent<UiRect>().Place(TopLeft, new Vector2(24f, -144f), new Vector2(340f, 60f));
+        var downloadNow = world.CreateEntity("Download Now", ui).AddComponent<UiRect>().Place(TopRight, new Vector2(-24f, -144f), new Vector2(240f, 60f));
+        DeepStrike.Game.Menus.Offers.SelectionOffersView.Build(world, ui, screen, offersRow, downloadNow);
 
         // Browse arrows at the sides, a little above the middle.
         var left = MenuButton(world, ui, screen, "leftArrow", "", PlayHudArt.ButtonBlue, Left, new Vector2(24f, 30f), new Vector2(92f, 130f), 0f);
@@ -357,10 +359,13 @@ public static class TrainSelectionScene
         screen.videoad_count_text = Label(world, count.Entity, "videoad_count_text", "", 21f, Center, Vector2.Zero, new Vector2(300f, 36f), color: Gold, bold: true);
         screen.videoCountOBJ = count.Entity;
 
-        var unlockAll = MenuButton(world, ui, screen, "", "UNLOCK ALL", PlayHudArt.ButtonRed, Bottom, new Vector2(0f, 24f), new Vector2(200f, 52f), 22f);
+        // Offered while a vessel is still to be had; it works once more than 300000 coins were earned.
+        var unlockAll = MenuButton(world, ui, screen, "", "", PlayHudArt.ButtonRed, Bottom, new Vector2(0f, 24f), new Vector2(250f, 60f), 0f);
         unlockAll.Click += screen.UnlockAllSubmarines;
         unlockAll.Entity.Name = "unlockAllSubmarinesBtn";
-        unlockAll.Entity.SetActive(false);
+        Label(world, unlockAll.Entity, "Caption", "UNLOCK ALL", 22f, Top, new Vector2(0f, -5f), new Vector2(240f, 30f), bold: true).RaycastTarget = false;
+        Label(world, unlockAll.Entity, "Needs", "needs more than 300000 coins", 14f, Bottom, new Vector2(0f, 6f), new Vector2(240f, 20f),
+            color: new Color(1f, 0.92f, 0.86f)).RaycastTarget = false;
         screen.unlockAllSubmarinesBtn = unlockAll.Entity;
 
         screen.RewardPopUp = RewardPopUp(world, screen);

@@ -321,28 +321,7 @@ public static class WeaponContent
     }
 
     /// <summary>Keyboard and game-pad bindings of the weapon actions, as named input buttons.</summary>
-    public static void BindKeys(InputSystem input)
-    {
-        input.BindButton(WeaponInput.FireButton, Key.Space);
-        input.BindButton(WeaponInput.FireButton, Key.LeftCtrl);
-        input.BindButton(WeaponInput.FireButton, PadButton.A);
-        input.BindButton(WeaponInput.SmallGunButton, Key.E);
-        input.BindButton(WeaponInput.SmallGunButton, MouseButton.Right);
-        input.BindButton(WeaponInput.SmallGunButton, PadButton.B);
-        input.BindButton(WeaponInput.AirStrikeButton, Key.Q);
-        input.BindButton(WeaponInput.AirStrikeButton, PadButton.Y);
-        input.BindButton(WeaponInput.MissileButton, Key.X);
-        input.BindButton(WeaponInput.MissileButton, PadButton.X);
-        input.BindButton(WeaponInput.GunLeftButton, Key.Z);
-        input.BindButton(WeaponInput.GunLeftButton, PadButton.LeftShoulder);
-        input.BindButton(WeaponInput.GunRightButton, Key.C);
-        input.BindButton(WeaponInput.GunRightButton, PadButton.RightShoulder);
-        input.BindButton(WeaponInput.SightButton, Key.V);
-        input.BindButton(WeaponInput.SightButton, PadButton.RightStick);
-        input.BindButton(WeaponInput.HelpButton, Key.F1);
-        input.BindButton(WeaponInput.HelpButton, Key.H);
-        input.BindButton(WeaponInput.HelpButton, PadButton.Back);
-    }
+    public static void BindKeys(InputSystem input) => GameSettings.Current.ApplyKeys(input, replace: false);
 
     private static Button RoundButton(World world, Entity canvas, string name, string caption, Color colour, Vector2 position, float size, float fontSize)
     {

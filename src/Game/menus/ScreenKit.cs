@@ -58,6 +58,39 @@ public static class ScreenKit
         return back;
     }
 
+    /// <summary>
+    /// A modal pop-up root (a dimmer over everything) with a box and a title band, inactive; the
+    /// caller fills the box. The box pops open from its centre.
+    /// </summary>
+    public static Popup Modal(World world, Entity parent, string name, string title, Color titleColour, Vector2 size, out Entity box)
+    {
+        var root = Fill(world, parent, name).Entity;
+        root.AddComponent<Image>().Color = new Color(0f, 0.02f, 0.05f, 0.6f);
+        var panel = Panel(world, root, "Box", Center, Vector2.Zero, size, new Color(0.05f, 0.12f, 0.19f, 0.96f), 26f, 3f);
+        box = panel.Entity;
+        var band = Picture(world, box, "Title Band", Top, new Vector2(0f, -14f), new Vector2(size.X - 40f, 60f),
+            PlayHudArt.RoundedRect((int)size.X - 40, 60, 18f), new Color(titleColour.R, titleColour.G, titleColour.B, 0.9f));
+        Label(world, band.Entity, "Title", title, 34f, Center, Vector2.Zero, new Vector2(size.X - 60f, 56f), bold: true);
+        var popup = root.AddComponent<Popup>();
+        popup.ScaleTarget = box;
+        root.SetActive(false);
+        return popup;
+    }
+
+    /// <summary>A yes/no question in a modal pop-up; no (and Escape) closes it.</summary>
+    public static Popup Confirm(World world, Entity parent, string name, string title, string body, string yes, Color yesColour, Action onYes,
+        string no = "CANCEL", Action? onNo = null)
+    {
+        var popup = Modal(world, parent, name, title, yesColour, new Vector2(600f, 330f), out var box);
+        var text = Label(world, box, "Body", body, 24f, Center, new Vector2(0f, 20f), new Vector2(540f, 120f));
+        text.Wrap = true;
+        var cancel = Button(world, box, "No", no, PlayHudArt.ButtonBlue, Bottom, new Vector2(-130f, 32f), new Vector2(220f, 66f), onNo ?? popup.Close, 26f);
+        cancel.IsBack = true;
+        Button(world, box, "Yes", yes, yesColour, Bottom, new Vector2(130f, 32f), new Vector2(220f, 66f), onYes, 26f);
+        popup.Opened += cancel.Focus;
+        return popup;
+    }
+
     /// <summary>Sets a coin text to a balance, in plain digits.</summary>
     public static void ShowCoins(Text? text, int coins)
     {

@@ -150,8 +150,10 @@ public sealed class Orbit : Component
         x_diff = pointer.X - touch_initialPos.X;
         y_diff = pointer.Y - touch_initialPos.Y;
         touch_initialPos = new Vector3(pointer.X, pointer.Y, 0f);
-        if (MathF.Abs(x_diff) > 0.001f) offsetX = x_diff * sensitivity;
-        if (MathF.Abs(y_diff) > 0.001f) offsetY = y_diff * sensitivity;
+        // The player's mouse settings scale the turn and may flip its vertical.
+        var settings = State.GameSettings.Current;
+        if (MathF.Abs(x_diff) > 0.001f) offsetX = x_diff * sensitivity * settings.OrbitScale;
+        if (MathF.Abs(y_diff) > 0.001f) offsetY = y_diff * sensitivity * settings.OrbitScale * settings.VerticalSign;
     }
 
     /// <summary>Interpolates between two angles in degrees along the shorter arc; t is clamped to 0..1.</summary>

@@ -251,6 +251,17 @@ public sealed class MixTests
     }
 
     [Fact]
+    public void ARecordingOfARunThatIsKilledReadsToWithinASecondOfItsEnd()
+    {
+        var rig = new Rig();
+        rig.Source("music", Vector3.Zero, AudioGroup.Music, spatial: false).Play();
+        rig.World.RunFrames(150, Frame); // 2.5 s, and never stopped: the process dies here
+        var rec = AudioRecording.Read(new MemoryStream(rig.Wav.ToArray()));
+        Assert.InRange(rec.Seconds, 1.5, 2.5);
+        Assert.InRange(rec.Peak(1, 1.5), 0.45f, 0.5f);
+    }
+
+    [Fact]
     public void ASoundStartedInAFrameIsHeardFromTheStartOfThatFramesBlock()
     {
         var rig = new Rig();

@@ -21,6 +21,9 @@ internal static class LevelKit
         GameManager.ResetStatics();
         GameEnums.ResetRunValues();
         LevelSelection.ResetStatics();
+        DeepStrike.Game.Menus.MenuManager.ResetStatics();
+        DeepStrike.Game.Menus.MenuTankScript.ResetStatics();
+        GameSettings.ResetCurrent();
         DeepStrike.Game.Hud.BinnacleScript.ResetStatics();
         var world = new World();
         GameScenes.Register(world);

@@ -19,12 +19,15 @@ internal sealed class SelectionFixture
     public readonly World World;
     public readonly RecordingAudioDevice Device;
 
-    public SelectionFixture(Action<Prefs>? save = null, bool autoplay = false, int width = 1280, int height = 720, int shown = 0)
+    public SelectionFixture(Action<Prefs>? save = null, bool autoplay = false, int width = 1280, int height = 720, int shown = 0,
+        Action<World>? before = null)
     {
         GameManager.ResetStatics();
         SoundManager.ResetStatics();
         TrainSelectionHandler.ResetStatics();
         GameManger.ResetStatics();
+        DeepStrike.Game.Online.ReadXML.ResetStatics();
+        DeepStrike.Game.Online.MyAppStart.ResetStatics();
         GameEnums.ResetRunValues();
         GameEnums.i_CurrentTrainSelected = shown;
         World = new World(new WorldOptions { Switches = autoplay ? [GameSwitches.Autoplay] : [] });
@@ -33,6 +36,7 @@ internal sealed class SelectionFixture
         Device = new RecordingAudioDevice(World);
         World.Audio.UseDevice(Device);
         save?.Invoke(World.Prefs);
+        before?.Invoke(World);
         GameScenes.Register(World);
         World.Scenes.Load(TrainSelectionScene.Name);
         World.Step(0f);

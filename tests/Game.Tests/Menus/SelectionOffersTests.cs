@@ -18,6 +18,13 @@ internal sealed class OffersScreen : Component
     public int Clicks;
     public int StartUps;
 
+    /// <summary>The dispatcher's part for the offers' names: the action, then the click for all but the other-games pair.</summary>
+    public void OnClickComplete(string name)
+    {
+        if (!Offers.Handle(name)) return;
+        if (name is not ("DownloadOtherGames" or "CloseDownloadPopUp")) Clicks++;
+    }
+
     public void StartUp()
     {
         StartUps++;
@@ -71,8 +78,9 @@ public sealed class SelectionOffersTests
             {
                 RateUsPopUp = f.Rate, SharePopUp = f.Share, OfferButton = f.OfferButton, otherGameAdvt = f.OtherGame,
                 downloadOtherGamesPopUp = f.OtherGamesPopUp, youTubeBtn = f.Channel, crossImageSprite = f.OfferImage,
-                rateme_text = f.RateText, Click = () => f.Screen.Clicks++,
+                rateme_text = f.RateText,
             };
+            f.Screen.Offers.PerformAtOnce = f.Screen.OnClickComplete;
             f.Screen.Offers.RunStartUpAgain = f.Screen.StartUp;
         });
         for (var i = 0; i < visits; i++)
@@ -150,7 +158,7 @@ public sealed class SelectionOffersTests
         {
             case "download-now": f.Screen.Offers.requestOtherGameLink(); break;
             case "channel": f.Screen.Offers.goToYouTubeChannel(); break;
-            default: Assert.True(f.Screen.Offers.Handle(action)); break;
+            default: f.Screen.OnClickComplete(action); break;
         }
     }
 

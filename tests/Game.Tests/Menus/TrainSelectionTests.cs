@@ -71,6 +71,7 @@ public sealed class TrainSelectionTests
         { 0, "leftArrow", 0, false },
         { 0, "rightArrow", 1, true },
         { 3, "leftArrow", 2, true },
+        { 1, "rightArrow", 2, true },
         { 4, "rightArrow", 5, true },
         { 5, "rightArrow", 5, false },
     };
@@ -99,6 +100,7 @@ public sealed class TrainSelectionTests
         {
             Assert.Equal(i == expected, f.Shows(s.tanks[i]));
             Assert.Equal(i == expected, f.Shows(s.tankDetails[i]));
+            Assert.Equal(i == expected && i != 0, f.Shows(s.tankPrice[i])); // only the shown vessel's price, none for vessel 0
         }
     }
 
@@ -164,8 +166,11 @@ public sealed class TrainSelectionTests
         var price = s.trainPrice[1];
         Assert.Equal(2000, price);
 
+        var coinColour = s.totalCoins!.Color;
         f.Press("buyBtn");
-        f.Advance(0.6f);
+        Assert.Equal(!bought, s.totalCoins.Color != coinColour); // one short: the balance blinks
+        f.Advance(0.8f);
+        Assert.Equal(coinColour, s.totalCoins.Color);
 
         Assert.Equal(bought ? balance - price : balance, f.Store.totalCoins);
         Assert.Equal(bought ? balance - price : balance, f.Prefs.GetInt("Available Coins"));
@@ -307,7 +312,7 @@ public sealed class TrainSelectionTests
     {
         var f = new SelectionFixture(Save(total));
         var s = f.Screen;
-        Assert.Equal(unlocks, f.Shows(s.unlockAllSubmarinesBtn));
+        Assert.True(f.Shows(s.unlockAllSubmarinesBtn));
         var refreshes = s.ResetDataCalls;
         var effects = CountEffects(f);
 
@@ -317,7 +322,7 @@ public sealed class TrainSelectionTests
         Assert.Equal(total, f.Store.totalCoins);
         Assert.Equal(refreshes + (unlocks ? 5 : 0), s.ResetDataCalls);
         Assert.Equal(effects + (unlocks ? 5 : 0), CountEffects(f));
-        Assert.False(f.Shows(s.unlockAllSubmarinesBtn));
+        Assert.Equal(!unlocks, f.Shows(s.unlockAllSubmarinesBtn)); // gone once nothing is left to unlock
     }
 
     private static int CountEffects(SelectionFixture f)

@@ -17,6 +17,9 @@ internal static class StateFixture
         SoundManager.ResetStatics();
         TrainSelectionHandler.ResetStatics();
         GameEnums.ResetRunValues();
+        MenuManager.ResetStatics();
+        MenuTankScript.ResetStatics();
+        GameSettings.ResetCurrent();
         DeepStrike.Game.Online.ReadXML.ResetStatics();
         DeepStrike.Game.Online.MyAppStart.ResetStatics();
         var world = new World(new WorldOptions { DataDir = dataDir, Net = net });

@@ -140,7 +140,7 @@ public sealed class Level1TutorialTests
         Assert.Contains("R / F", move);
         Assert.Contains("left stick", move);
         var missile = TextOf(t.tutorialObjs[2]!);
-        Assert.Contains("K / X", missile);
+        Assert.Contains("X / K", missile);
         Assert.Contains("pad X", missile);
         Assert.Contains("MSL", missile);
         Assert.Contains("pad A", TextOf(t.tutorialObjs[4]!));
@@ -149,7 +149,7 @@ public sealed class Level1TutorialTests
         Assert.Contains("pad B", gun);
 
         var help = world.FindComponent<ButtonFunction>(includeInactive: true)!;
-        Assert.Contains("K / X, pad X", TextOf(help.LevelGrp2!));
+        Assert.Contains("X / K, pad X", TextOf(help.LevelGrp2!));
         Assert.Contains("F1 / H, pad Back", TextOf(help.LevelGrp3!));
     }
 

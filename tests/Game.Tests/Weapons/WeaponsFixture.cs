@@ -131,6 +131,7 @@ internal sealed class WeaponsFixture : IDisposable
     public static void ResetStatics()
     {
         GameManger.instance = null;
+        GameManager.ResetStatics();
         SoundManager.instance = null;
         TvkTankGunController.instance = null;
         MainGunMovementScript.instance = null;

@@ -15,6 +15,17 @@ public static class SelectionAutoplay
     {
         var screen = TrainSelectionHandler.Instance;
         if (screen is null || screen.IsLeaving || screen.IsBusy) return;
+        // A rating or sharing pop-up that opened by itself is closed first, as a player would.
+        if (screen.RateUsPopUp is { ActiveSelf: true } rate)
+        {
+            a.Press(a.FindButton("CloseRate", rate));
+            return;
+        }
+        if (screen.SharePopUp is { ActiveSelf: true } share)
+        {
+            a.Press(a.FindButton("CloseShare", share));
+            return;
+        }
         var goal = BestVessel(screen);
         var shown = screen.CurrentIndex;
         if (shown < goal) a.Press(a.FindButton("rightArrow"));

@@ -96,6 +96,7 @@ public sealed partial class TrainSelectionHandler : Component
     private bool _refreshAtStart;
     private bool _leaving;
     private int _pending;
+    private Color? _coinColour;
 
     /// <summary>How many refreshes the screen has made.</summary>
     public int ResetDataCalls { get; private set; }
@@ -304,6 +305,24 @@ public sealed partial class TrainSelectionHandler : Component
             return;
         }
         store!.RequestToBuyTrain(trainPrice[index], index, GAME_STATE.TRAIN_SELECTION);
+        // Too few coins: besides the store's impact sound, the balance blinks red for a moment.
+        if (!IsOwned(index) && totalCoins is not null) StartRoutine(ieBlinkCoins());
+    }
+
+    private static readonly WaitSeconds s_blinkWait = new(0.12f);
+    private static readonly Color s_short = new(1f, 0.3f, 0.25f);
+
+    private IEnumerator ieBlinkCoins()
+    {
+        var text = totalCoins!;
+        var normal = _coinColour ??= text.Color;
+        for (var i = 0; i < 3; i++)
+        {
+            text.Color = s_short;
+            yield return s_blinkWait;
+            text.Color = normal;
+            yield return s_blinkWait;
+        }
     }
 
     /// <summary>The reward pop-up is open (its close tween no longer counts).</summary>
@@ -339,6 +358,8 @@ public sealed partial class TrainSelectionHandler : Component
         SetShown(tankPrice, index, forSale);
         SetShown(tanks, previousLevel, false);
         SetShown(tankDetails, previousLevel, false);
+        // The price label of the vessel shown before goes too, or two prices would sit on the buy button.
+        if (previousLevel != index) SetShown(tankPrice, previousLevel, false);
         if (particleEffect is not null)
         {
             var at = particleEffectPoint ?? Transform;
@@ -355,6 +376,7 @@ public sealed partial class TrainSelectionHandler : Component
         videoCountOBJ?.SetActive(forSale);
         CheckVideoAdCount();
         AimCamera(index);
+        RefreshUnlockAll();
         KeepFocus(owned);
     }
 
@@ -499,21 +521,21 @@ public sealed partial class TrainSelectionHandler : Component
             Log.Info("TrainSelection: unlock-all needs more than 300000 coins");
             return;
         }
-        unlockAllSubmarinesBtn?.SetActive(false);
         var store = GameManager.Instance;
         if (!EngineObject.Exists(store)) return;
         // Every vessel the game has, and no more.
         for (var i = 1; i < VesselCount; i++) store!.SetCurrentValueToDB(i, GAME_STATE.TRAIN_SELECTION);
+        unlockAllSubmarinesBtn?.SetActive(false);
     }
 
-    // Offered only while it would do something: enough coins and a vessel still to unlock.
+    // Offered while a vessel is still to be had; its caption says what it needs.
     private void RefreshUnlockAll()
     {
         if (unlockAllSubmarinesBtn is null) return;
         var any = false;
         for (var i = 1; i < VesselCount; i++)
             if (!IsOwned(i)) { any = true; break; }
-        unlockAllSubmarinesBtn.SetActive(any && World.Prefs.GetInt(GameEnums.TotalCoins) > UnlockAllThreshold);
+        if (unlockAllSubmarinesBtn.ActiveSelf != any) unlockAllSubmarinesBtn.SetActive(any);
     }
 
     // --- helpers --------------------------------------------------------------------------------

@@ -40,11 +40,14 @@ public sealed class SelectionOffers
     public Image? crossImageSprite;
     public Entity? youTubeBtn;
 
-    /// <summary>The screen's button click sound.</summary>
-    public Action? Click;
-
     /// <summary>The screen's whole start-up, run again after sharing.</summary>
     public Action? RunStartUpAgain;
+
+    /// <summary>
+    /// The screen's dispatcher without its delay, for the pop-up that opens by itself (with the
+    /// dispatcher's click). The clicks of the buttons are the dispatcher's too: <see cref="Handle"/> plays none.
+    /// </summary>
+    public Action<string>? PerformAtOnce;
 
     private World World => _screen.World;
     private Prefs Prefs => World.Prefs;
@@ -59,6 +62,7 @@ public sealed class SelectionOffers
         // The whole downloaded picture, by its own size, whatever the scene's picture measured.
         crossImageSprite.Sprite = picture;
         crossImageSprite.PreserveAspect = true;
+        crossImageSprite.Color = Color.White;
     }
 
     /// <summary>A first visit writes the download-now flag; once its reward is paid the offer stays hidden.</summary>
@@ -73,7 +77,11 @@ public sealed class SelectionOffers
     {
         if (Prefs.GetInt(RateDoneKey) == 1 && Prefs.GetInt(ShareDoneKey) == 1) Hide(OfferButton);
         if (rateme_text is not null) rateme_text.Content = string.IsNullOrEmpty(ReadXML.rateme_text) ? DefaultRateText : ReadXML.rateme_text;
-        if (clickIndex >= 1 && Prefs.GetInt(ShareDoneKey) != 1) Handle("rateUsPopUp");
+        if (clickIndex >= 1 && Prefs.GetInt(ShareDoneKey) != 1)
+        {
+            if (PerformAtOnce is { } perform) perform("rateUsPopUp");
+            else Handle("rateUsPopUp");
+        }
     }
 
     /// <summary>Every enable: a channel already subscribed hides its button.</summary>
@@ -84,19 +92,17 @@ public sealed class SelectionOffers
 
     // --- buttons -------------------------------------------------------------------------------
 
-    /// <summary>Acts on one of this screen's offer button names; false for a name that is not an offer's.</summary>
+    /// <summary>Acts on one of this screen's offer button names (the dispatcher adds the click); false for a name that is not an offer's.</summary>
     public bool Handle(string name)
     {
         switch (name)
         {
             case "rateUsPopUp":
                 OpenRatingOrSharing();
-                Click?.Invoke();
                 return true;
             case "BTN_Offer":
                 Log("Offer");
                 OpenRatingOrSharing();
-                Click?.Invoke();
                 return true;
             case "RateUs":
                 RateUs();
@@ -105,7 +111,6 @@ public sealed class SelectionOffers
                 Log("Rate Close");
                 Hide(RateUsPopUp);
                 Hide(SharePopUp);
-                Click?.Invoke();
                 return true;
             case "ShareFB":
                 ShareFB();
@@ -114,7 +119,6 @@ public sealed class SelectionOffers
                 Log("Share close");
                 Hide(SharePopUp);
                 Hide(RateUsPopUp);
-                Click?.Invoke();
                 return true;
             case "DownloadOtherGames":
                 Reward(OtherGamesCoins, "the maker's other games");
@@ -172,7 +176,6 @@ public sealed class SelectionOffers
             if (EngineObject.Exists(store))
                 for (var i = FirstRatingVessel; i <= LastRatingVessel; i++) store!.SetCurrentValueToDB(i, GAME_STATE.TRAIN_SELECTION);
         }
-        Click?.Invoke();
     }
 
     private void ShareFB()
@@ -182,7 +185,6 @@ public sealed class SelectionOffers
         Hide(SharePopUp);
         RunStartUpAgain?.Invoke();
         Reward(ShareCoins, "sharing");
-        Click?.Invoke();
     }
 
     /// <summary>Adds to the store's balance and saves it under both coin keys at once, so a later load keeps it.</summary>
