@@ -69,16 +69,18 @@ public static class Launcher
 
     private static int Start(LaunchOptions options, string dataDir, string? screenshot, string? recording, TextWriter output, TextWriter errors)
     {
-        var online = OnlineSettings.FromBuild();
-        if (options.Server is not null) online.ServerAddress = options.Server;
-        if (options.Offline) online.Offline = true;
-        OnlineSettings.Current = online;
         var world = new World(new WorldOptions
         {
             DataDir = dataDir, LogToConsole = true, Headless = options.Headless,
             Switches = options.Autoplay ? [GameSwitches.Autoplay] : [],
-            Net = new NetSettings { Enabled = !online.Offline },
         });
+        // The build's online settings, then the player's saved choices, then this run's command line.
+        var online = OnlineSettings.FromBuild();
+        online.ApplySaved(world.Prefs, world.Log);
+        if (options.Server is not null) online.ServerAddress = options.Server;
+        if (options.Offline) online.Offline = true;
+        OnlineSettings.Current = online;
+        world.Net.Settings = new NetSettings { Enabled = !online.Offline };
         world.Log.Info(online.Offline ? "Online: off" : "Online: server " + online.ServerAddress);
         // Links open in the system's browser only from a window; a headless run just logs them.
         if (!options.Headless) world.Net.Links.Launcher = LinkOpener.SystemBrowser(world.Net);

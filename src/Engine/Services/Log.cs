@@ -188,7 +188,7 @@ public sealed class Log : IDisposable
 
     private static bool IsWriteFault(Exception ex) => ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException;
 
-    private static Stream OpenAppend(string path) =>
+    private static FileStream OpenAppend(string path) =>
         new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
 
     public void Dispose()

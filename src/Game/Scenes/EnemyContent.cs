@@ -179,6 +179,7 @@ public static class EnemyContent
         s.enemyShootingStrength = kind.Damage!.Bullet * threat.Damage;
         s.enemySheild = kind.Shield;
         s.spread = kind.Spread * threat.Spread;
+        s.lead = threat.Lead;
         s.greenBar = t.GreenBar;
         s.redBar = t.RedBar;
 

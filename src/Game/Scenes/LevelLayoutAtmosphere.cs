@@ -49,6 +49,9 @@ public sealed class LevelLayoutThreat
 
     /// <summary>Every enemy's scatter is multiplied by this: below 1 they shoot straighter.</summary>
     public float Spread { get; init; } = 1f;
+
+    /// <summary>How far the ships' gunners lay off ahead of a moving submarine, 0 to 1.</summary>
+    public float Lead { get; init; }
 }
 
 /// <summary>A rounded rise of the sea bed: a bank, a reef, or an island when it breaks the surface.</summary>

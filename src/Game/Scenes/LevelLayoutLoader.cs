@@ -98,6 +98,7 @@ public static class LevelLayoutLoader
         var threat = th.Present(l.Threat);
         th.At("damage").Range(threat.Damage, 0.1f, 10f);
         th.At("spread").Range(threat.Spread, 0f, 10f);
+        th.At("lead").Range(threat.Lead, 0f, 1f);
 
         CheckBoxes(check.At("rocks"), l.Rocks, LevelContentRegistry.RockShapes.Keys);
         CheckBoxes(check.At("walls"), l.Walls, LevelContentRegistry.WallShapes.Keys);

@@ -122,6 +122,14 @@ public sealed class EnemyScript : Component
     /// <summary>Scatter of each shot, degrees either way: how often the gunners miss.</summary>
     public float spread;
 
+    /// <summary>How far ahead of a moving submarine the gun is laid, 0 (at it) to 1 (where the bullet meets it).</summary>
+    public float lead;
+
+    /// <summary>Speed of a gunboat's bullet, units a second: its push over one physics step on its mass.</summary>
+    public const float BulletSpeed = 70f;
+
+    private Rigidbody? _playerBody;
+
     /// <summary>The enemy catalog's kind this enemy was built as ("gunboat", "battery", ...).</summary>
     public string kindName = "";
 
@@ -153,6 +161,7 @@ public sealed class EnemyScript : Component
     {
         FillDamageTables(playerShootingStrengthFromMissile, playerShootingStrengthFromGun);
         player = World.FindWithTag("Player");
+        _playerBody = player?.GetComponent<Rigidbody>();
         agent = GetComponent<NavAgent>();
         tempTime = Time.Now;
         _pool = WeaponPool.For(World);
@@ -241,6 +250,10 @@ public sealed class EnemyScript : Component
         if (!EngineObject.Exists(bulletRotationPoint)) return;
         var mount = bulletRotationPoint!.Transform;
         var look = playerPos - mount.Position;
+        // Seasoned gunners lay off ahead of a moving hull by the bullet's flight time; lead 0 aims
+        // at where the submarine is.
+        if (lead > 0f && EngineObject.Exists(_playerBody))
+            look += _playerBody!.Velocity * (lead * look.Length() / BulletSpeed);
         if (look.LengthSquared() < 1e-8f) return;
         var wanted = MathUtil.LookRotation(look, Vector3.UnitY);
         mount.Rotation = Quaternion.Slerp(mount.Rotation, wanted, MathUtil.Clamp01(Time.DeltaTime * 5f));

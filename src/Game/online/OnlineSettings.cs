@@ -43,7 +43,26 @@ public sealed class OnlineSettings
             ?? throw new InvalidOperationException("The online settings are empty.");
     }
 
+    /// <summary>The player's saved choice to keep the game off the network (1), under a key of its own.</summary>
+    public const string OfflineKey = "Online.Offline";
+
+    /// <summary>A saved server address that replaces the build's (for a maker's test server, say).</summary>
+    public const string ServerKey = "Online.Server";
+
     public OnlineSettings Clone() => (OnlineSettings)MemberwiseClone();
+
+    /// <summary>
+    /// Takes the saved choices over the build's values: the offline switch and, when it is an
+    /// absolute http(s) address, the server. A saved address of any other kind is logged and ignored.
+    /// </summary>
+    public void ApplySaved(Prefs prefs, Log log)
+    {
+        if (prefs.GetInt(OfflineKey) == 1) Offline = true;
+        var server = prefs.GetString(ServerKey);
+        if (server.Length == 0) return;
+        if (WebAddress.IsWebAddress(server)) ServerAddress = server;
+        else log.Error($"The saved {ServerKey} is not an http or https address; the build's server stays: {WebAddress.Excerpt(server, 120)}");
+    }
 
     private string Combine(string path)
     {

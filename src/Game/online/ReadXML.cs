@@ -232,6 +232,8 @@ public sealed class ReadXML : Component
         {
             crossImageSprite.Sprite = img;
             crossImageSprite.PreserveAspect = true;
+            // The picture as served, not tinted by the placeholder's colour.
+            crossImageSprite.Color = Color.White;
         }
         onlyonce = true;
     }

@@ -27,6 +27,9 @@ public sealed class Autopilot : Component
     /// <summary>Seconds between two missiles.</summary>
     public float missileInterval = 5f;
 
+    /// <summary>When false the pilot only sails: it fires nothing, to see whether a level can be sneaked through.</summary>
+    public bool fight = true;
+
     public AutopilotRoute? route;
 
     /// <summary>Where the pilot heads: the target zone's centre.</summary>
@@ -69,7 +72,7 @@ public sealed class Autopilot : Component
         }
         var hull = sub!.Transform;
         Steer(hull);
-        UseWeapons(gm, hull);
+        if (fight) UseWeapons(gm, hull);
     }
 
     protected override void OnDisable() => LetGo();

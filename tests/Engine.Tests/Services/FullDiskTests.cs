@@ -71,7 +71,7 @@ public sealed class FullDiskTests : IDisposable
     [Fact]
     public void ALogStreamThatThrowsDropsOnlyTheLinesItRefusesAndSaysSoWhenItWritesAgain()
     {
-        var disk = new FlakyDisk { Full = true };
+        using var disk = new FlakyDisk { Full = true };
         var log = new Log(_dir, console: false, Log.DefaultMaxFileBytes, disk.Open);
         for (var i = 1; i <= 3; i++) log.Info($"line {i}");
         disk.Full = false; // room again
@@ -91,7 +91,7 @@ public sealed class FullDiskTests : IDisposable
     [Fact]
     public void ALogThatCannotBeOpenedIsNoFaultOfTheGame()
     {
-        var disk = new FlakyDisk { FailingOpens = int.MaxValue };
+        using var disk = new FlakyDisk { FailingOpens = int.MaxValue };
         var log = new Log(_dir, console: false, Log.DefaultMaxFileBytes, disk.Open);
         log.Error("still heard");
         Assert.True(log.Contains("still heard"));
@@ -152,13 +152,15 @@ public sealed class FullDiskTests : IDisposable
     }
 
     /// <summary>A log file that refuses writes while full, or its first opens, as a full disk does.</summary>
-    private sealed class FlakyDisk
+    private sealed class FlakyDisk : IDisposable
     {
         private readonly MemoryStream _bytes = new();
         public bool Full;
         public int FailingOpens;
 
         public string Text => Encoding.UTF8.GetString(_bytes.ToArray());
+
+        public void Dispose() => _bytes.Dispose();
 
         public Stream Open(string path)
         {

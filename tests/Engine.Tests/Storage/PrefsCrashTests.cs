@@ -74,8 +74,8 @@ public sealed class PrefsCrashTests : IDisposable
         {
             foreach (var l in lines)
             {
-                if (l.StartsWith("loaded ", StringComparison.Ordinal)) loaded = int.Parse(l[7..]);
-                else if (l.StartsWith("saved ", StringComparison.Ordinal)) lastSaved = int.Parse(l[6..]);
+                if (l.StartsWith("loaded ", StringComparison.Ordinal)) loaded = int.Parse(l[7..], System.Globalization.CultureInfo.InvariantCulture);
+                else if (l.StartsWith("saved ", StringComparison.Ordinal)) lastSaved = int.Parse(l[6..], System.Globalization.CultureInfo.InvariantCulture);
             }
             output = string.Join('\n', lines.GetRange(0, Math.Min(lines.Count, 5)));
         }

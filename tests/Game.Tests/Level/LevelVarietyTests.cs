@@ -68,7 +68,7 @@ public sealed class LevelVarietyTests
                 var kind = DeepStrike.Game.Data.EnemyCatalog.Default.Find(ship.kindName)!;
                 moving++;
                 damage += ship.enemyShootingStrength / kind.Damage!.Bullet;
-                spread += ship.spread / kind.Spread;
+                spread += ship.spread / kind.Spread - ship.lead;
                 shooters++;
             }
             else standing++;
@@ -131,7 +131,8 @@ public sealed class LevelVarietyTests
         for (var i = 1; i < places.Count; i++)
         {
             Assert.True(places[i].ShotDamage >= places[i - 1].ShotDamage - 1e-3f, $"Level{i + 1} hits softer than Level{i}");
-            Assert.True(places[i].Spread <= places[i - 1].Spread + 1e-3f, $"Level{i + 1} shoots wider than Level{i}");
+            // Scatter less lead: the lower, the straighter the gunners shoot.
+            Assert.True(places[i].Spread <= places[i - 1].Spread + 1e-3f, $"Level{i + 1} shoots less straight than Level{i}");
             Assert.True(places[i].Countdown / places[i].RouteLength <= places[i - 1].Countdown / places[i - 1].RouteLength + 1e-3f,
                 $"Level{i + 1} allows more time for its route than Level{i}: {routes}");
         }

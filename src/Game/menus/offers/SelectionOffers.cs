@@ -62,6 +62,7 @@ public sealed class SelectionOffers
         // The whole downloaded picture, by its own size, whatever the scene's picture measured.
         crossImageSprite.Sprite = picture;
         crossImageSprite.PreserveAspect = true;
+        crossImageSprite.Color = Color.White;
     }
 
     /// <summary>A first visit writes the download-now flag; once its reward is paid the offer stays hidden.</summary>
