@@ -56,6 +56,10 @@ public sealed class GameHost : IDisposable
     /// <summary>Frames drawn per second of real time after the warm-up frames, everything included.</summary>
     public double FramesPerSecond => _window?.FramesPerSecond ?? 0;
 
+    /// <summary>Milliseconds from the start of the process to the moment the first frame was handed
+    /// to the screen; 0 until then.</summary>
+    public double FirstFrameShownMs => _window?.FirstFrameShownMs ?? 0;
+
     /// <summary>
     /// Opens the window and runs frames until it closes or the world asks to quit. False, with
     /// <see cref="StartError"/>, when the window or its graphics device could not be made; a fault
@@ -187,6 +191,27 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     /// <summary>The graphics device exists and the first frame is being set up.</summary>
     public bool Started { get; private set; }
 
+    public double FirstFrameShownMs { get; private set; }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (FirstFrameShownMs == 0 && _framesDrawn > 0) FirstFrameShownMs = SinceProcessStart();
+    }
+
+    private static double SinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or PlatformNotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
+    }
+
     protected override void Initialize()
     {
         Started = true;
@@ -233,6 +258,11 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         _ui = new UiRenderer(GraphicsDevice, _options.AssetsDir);
         _input = new WindowInput(Window);
         SyncScreenSize();
+        // The window opens at a default size and is then set to the one asked for; the GL surface
+        // takes the new size only when a frame is handed over. One empty frame handed over now lets
+        // the first frame the game draws fill the whole window, instead of a corner of it.
+        GraphicsDevice.Clear(XColor.Black);
+        GraphicsDevice.Present();
     }
 
     protected override void Update(GameTime gameTime)
@@ -419,3 +449,4 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         _world.Dispose();
     }
 }
+

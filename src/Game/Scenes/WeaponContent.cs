@@ -208,7 +208,7 @@ public static class WeaponContent
         if (oldShake is not null) world.DestroyImmediate(oldShake);
 
         var orbit = main.AddComponent<Orbit>();
-        var vessel = ctx.Vessels.Length > 0 ? ctx.Vessels[Math.Clamp(ctx.SelectedVessel, 0, ctx.Vessels.Length - 1)] : null;
+        var vessel = ctx.PlayerVessel;
         orbit.player = vessel?.Transform.Find("Camera Pivot") ?? vessel?.Transform;
         // The camera's figures suit a hull a few units long; these hulls are 8 to 15.
         orbit.viewScale = Models.Vessels[Math.Clamp(ctx.SelectedVessel, 0, Models.Vessels.Length - 1)].Length / OrbitHullLength;
@@ -538,7 +538,21 @@ public static class WeaponContent
         water.Gravity = new Vector3(0f, -12f, 0f);
         water.StartColor = new Color(0.85f, 0.93f, 1f, 0.85f);
         water.EndColor = new Color(0.85f, 0.93f, 1f, 0f);
+        // The fireball lights the bay for a moment, then dims; kept below the sun so daylight stays.
+        var flash = e.World.CreateEntity(BlastFlashName, e);
+        flash.Transform.LocalRotation = MathUtil.FromEulerDegrees(70f, 0f, 0f);
+        var light = flash.AddComponent<Light>();
+        light.Color = new Color(1f, 0.62f, 0.3f);
+        light.Intensity = BlastFlashIntensity;
+        var dimmer = flash.AddComponent<csLightIntancityControl>();
+        dimmer._light = light;
+        dimmer.Delay = 0.15f;
+        dimmer.Down = BlastFlashIntensity / 0.6f;
     });
+
+    public const string BlastFlashName = "Blast Flash";
+
+    public const float BlastFlashIntensity = 0.8f;
 
     /// <summary>
     /// A few copies of each gunboat bullet kind, so the first volleys in play build none; the
@@ -562,6 +576,7 @@ public static class WeaponContent
     /// </summary>
     private static void OnAirBlast(Entity e)
     {
+        e.Transform.Find(BlastFlashName)?.Entity.GetComponent<csLightIntancityControl>()?.Rekindle(BlastFlashIntensity);
         var camera = e.World.Render.MainCamera;
         if (camera is null) return;
         var distance = Vector3.Distance(camera.Transform.Position, e.Transform.Position);
