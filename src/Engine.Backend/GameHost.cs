@@ -12,8 +12,8 @@ namespace DeepStrike.Engine.Backend;
 /// The window: a thin shell around a <see cref="World"/>. Every frame it reads the window's input
 /// into the world, steps it by the real frame time, draws the 3D pass and the UI over it and ends
 /// the world's frame. F11 and Alt+Enter toggle full screen. Escape is the game's: the host never
-/// quits on a key; the game asks for it with <see cref="World.Quit"/> (the main menu does on
-/// Escape). Focus loss and regain pause and resume the application; closing the window disposes
+/// quits on a key; the game asks for it with <see cref="World.Quit"/> (the main menu asks the
+/// player first). Focus loss and regain pause and resume the application; closing the window disposes
 /// the world, which writes the saved preferences.
 /// </summary>
 public sealed class GameHost : IDisposable
@@ -49,6 +49,17 @@ public sealed class GameHost : IDisposable
     public void Run() => _window.Run();
 
     public void Dispose() => _window.Dispose();
+
+    /// <summary>A window size that fits nine tenths of a display, the same shape as asked; the asked size when it fits.</summary>
+    public static (int Width, int Height) FitInside(int width, int height, int displayWidth, int displayHeight)
+    {
+        if (width <= 0 || height <= 0 || displayWidth <= 0 || displayHeight <= 0) return (width, height);
+        var maxW = displayWidth * 0.9;
+        var maxH = displayHeight * 0.9;
+        if (width <= maxW && height <= maxH) return (width, height);
+        var k = Math.Min(maxW / width, maxH / height);
+        return (Math.Max(320, (int)(width * k)), Math.Max(240, (int)(height * k)));
+    }
 }
 
 /// <summary>The MonoGame window behind <see cref="GameHost"/>.</summary>
@@ -152,24 +163,13 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     private void FitWindowToDisplay()
     {
         var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        var (w, h) = FitInside(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight, mode.Width, mode.Height);
+        var (w, h) = GameHost.FitInside(_graphics.PreferredBackBufferWidth, _graphics.PreferredBackBufferHeight, mode.Width, mode.Height);
         if (w == _graphics.PreferredBackBufferWidth && h == _graphics.PreferredBackBufferHeight) return;
         _graphics.PreferredBackBufferWidth = w;
         _graphics.PreferredBackBufferHeight = h;
         _windowedWidth = w;
         _windowedHeight = h;
         _graphics.ApplyChanges();
-    }
-
-    /// <summary>A window size that fits nine tenths of a display, the same shape as asked; the asked size when it fits.</summary>
-    public static (int Width, int Height) FitInside(int width, int height, int displayWidth, int displayHeight)
-    {
-        if (width <= 0 || height <= 0 || displayWidth <= 0 || displayHeight <= 0) return (width, height);
-        var maxW = displayWidth * 0.9;
-        var maxH = displayHeight * 0.9;
-        if (width <= maxW && height <= maxH) return (width, height);
-        var k = Math.Min(maxW / width, maxH / height);
-        return (Math.Max(320, (int)(width * k)), Math.Max(240, (int)(height * k)));
     }
 
     private void ApplyVSync()

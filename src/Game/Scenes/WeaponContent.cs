@@ -301,10 +301,11 @@ public static class WeaponContent
         missile.Click += gm.HeadAttack;
 
         // Gun turn buttons, held.
-        var left = ArrowButton(world, canvas, "Gun Left Button", "<  GUN", new Vector2(-120f, 24f));
+        // Beside the weapon cluster at the right, so a narrow window never puts them over the small gun.
+        var left = ArrowButton(world, canvas, "Gun Left Button", "<  GUN", new Vector2(-640f, 24f));
         left.PointerDown += gm.requestToTurnGunLeft;
         left.PointerUp += gm.requestToTurnGunStop;
-        var right = ArrowButton(world, canvas, "Gun Right Button", "GUN  >", new Vector2(120f, 24f));
+        var right = ArrowButton(world, canvas, "Gun Right Button", "GUN  >", new Vector2(-480f, 24f));
         right.PointerDown += gm.requestToTurnGunRight;
         right.PointerUp += gm.requestToTurnGunStop;
 
@@ -340,7 +341,7 @@ public static class WeaponContent
 
     private static Button ArrowButton(World world, Entity canvas, string name, string caption, Vector2 position)
     {
-        var rect = Rect(world, canvas, name, Bottom, position, new Vector2(150f, 64f), new Vector2(0.5f, 0f));
+        var rect = Rect(world, canvas, name, BottomRight, position, new Vector2(150f, 64f), new Vector2(0.5f, 0f));
         var e = rect.Entity;
         var image = e.AddComponent<Image>();
         image.Sprite = PlayHudArt.RoundedRect(150, 64, 18f, 3f, 1f);

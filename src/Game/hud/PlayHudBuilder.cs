@@ -38,6 +38,7 @@ public static class PlayHudBuilder
         gm.playerBulletHitEffectFadeIn = fadeIn;
         gm.playerBulletHitEffectFadeOut = fadeOut;
         gm.Bino = bino;
+        BuildZoomSlider(world, bino);
 
         BuildHullBar(world, hud, gm, behaviour);
         BuildTimer(world, hud, gm, behaviour);
@@ -156,6 +157,35 @@ public static class PlayHudBuilder
         var handle = Picture(world, rect.Entity, "Handle", Center, Vector2.Zero, new Vector2(74f, 44f), PlayHudArt.RoundedRect(74, 44, 18f, 3f, 1f), PlayHudArt.Accent);
         handle.Rect.Pivot = new Vector2(0.5f, 0.5f);
         slider.Handle = handle.Rect;
+    }
+
+    /// <summary>The binocular view's zoom bar under the target hint: left zooms in, right zooms out.</summary>
+    private static void BuildZoomSlider(World world, Entity bino)
+    {
+        var rect = Rect(world, bino, "Zoom", Top, new Vector2(30f, -142f), new Vector2(300f, 34f));
+        var track = rect.Entity.AddComponent<Image>();
+        track.Sprite = PlayHudArt.RoundedRect(300, 34, 15f, 2f, 1f);
+        track.Color = new Color(0.05f, 0.14f, 0.2f, 0.7f);
+        var fill = Rect(world, rect.Entity, "Fill", BottomLeft, Vector2.Zero, Vector2.Zero);
+        fill.Pivot = Vector2.Zero;
+        var fillImage = fill.Entity.AddComponent<Image>();
+        fillImage.Color = new Color(PlayHudArt.ButtonBlue.R, PlayHudArt.ButtonBlue.G, PlayHudArt.ButtonBlue.B, 0.6f);
+        fillImage.RaycastTarget = false;
+        var handle = Rect(world, rect.Entity, "Handle", BottomLeft, Vector2.Zero, new Vector2(30f, 8f));
+        handle.Pivot = new Vector2(0.5f, 0.5f);
+        var knob = handle.Entity.AddComponent<Image>();
+        knob.Sprite = PlayHudArt.RoundedRect(30, 42, 12f, 2f, 1f);
+        knob.Color = PlayHudArt.Accent;
+        knob.RaycastTarget = false;
+        var slider = rect.Entity.AddComponent<Slider>();
+        slider.Direction = SliderDirection.LeftToRight;
+        slider.MinValue = 0f;
+        slider.MaxValue = 1f;
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.TargetGraphic = track;
+        Label(world, rect.Entity, "Caption", "ZOOM", 18f, Left, new Vector2(-66f, 0f), new Vector2(60f, 24f), TextAlign.MiddleRight, PlayHudArt.TextLight, bold: true);
+        bino.AddComponent<DeepStrike.Game.Menus.SliderView>().slider = slider;
     }
 
     // --- pop-ups and overlays -----------------------------------------------------------------------
@@ -283,7 +313,7 @@ public static class PlayHudBuilder
         var lines = new Text?[count];
         for (var i = 0; i < count; i++)
         {
-            var line = Label(world, box, "Line " + i.ToString(CultureInfo.InvariantCulture), "", 26f, Top, new Vector2(0f, -104f - i * 46f), new Vector2(540f, 40f),
+            var line = Label(world, box, "Line " + i.ToString(CultureInfo.InvariantCulture), "", 24f, Top, new Vector2(0f, -104f - i * 46f), new Vector2(580f, 40f),
                 TextAlign.MiddleCenter, i == 3 ? PlayHudArt.Accent : PlayHudArt.TextLight, bold: i == 3);
             lines[i] = line;
         }

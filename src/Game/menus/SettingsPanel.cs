@@ -12,7 +12,7 @@ namespace DeepStrike.Game.Menus;
 /// </summary>
 public sealed class SettingsPanel : Component
 {
-    public const float RowHeight = 50f;
+    public const float RowHeight = 48f;
 
     public Slider? Music, Effects, Sensitivity;
     public Text? MusicValue, EffectsValue, SensitivityValue;
@@ -187,7 +187,7 @@ public sealed class SettingsPanel : Component
     /// <summary>Builds the panel as a modal pop-up under <paramref name="parent"/>; <paramref name="onClose"/> runs on its close button.</summary>
     public static Popup Build(World world, Entity parent, Action? onClose = null)
     {
-        var popup = ScreenKit.Modal(world, parent, "Settings", "SETTINGS", PlayHudArt.ButtonBlue, new Vector2(960f, 570f), out var box);
+        var popup = ScreenKit.Modal(world, parent, "Settings", "SETTINGS", PlayHudArt.ButtonBlue, new Vector2(960f, 600f), out var box);
         var panel = popup.Entity.AddComponent<SettingsPanel>();
 
         var left = Rect(world, box, "Sound and Display", TopLeft, new Vector2(30f, -90f), new Vector2(440f, 400f));
@@ -202,7 +202,7 @@ public sealed class SettingsPanel : Component
         panel.FrameRate = SwitchRow(world, left.Entity, "FrameRate", "Show frame rate (F3)", 7, panel.ToggleFrameRate);
 
         Section(world, right.Entity, "CONTROLS", 0);
-        (panel.Sensitivity, panel.SensitivityValue) = SliderRow(world, right.Entity, "Sensitivity", "Mouse orbit speed", 1,
+        (panel.Sensitivity, panel.SensitivityValue) = SliderRow(world, right.Entity, "Sensitivity", "Orbit speed", 1,
             GameSettings.MinSensitivity, GameSettings.MaxSensitivity, panel.SetSensitivity);
         panel.Invert = SwitchRow(world, right.Entity, "Invert", "Invert vertical orbit", 2, panel.ToggleInvert);
         Section(world, right.Entity, "WHEN THE WINDOW LOSES FOCUS", 3);
