@@ -34,7 +34,7 @@ public static class TrainSelectionScene
     public static void Build(World world)
     {
         world.CreateEntity("GameManager").AddComponent<GameManager>();
-        Sounds.AddSoundManager(world);
+        Sounds.AddSoundManager(world, blast: Sounds.VesselSwap);
 
         var stage = BuildStage(world);
         var catalog = VesselCatalog.Default;
