@@ -166,7 +166,7 @@ public static class Launcher
         wall.Stop();
         var s = host.Stats;
         output.WriteLine($"window: scene {scene}, {host.FramesDrawn} frames, {wall.Elapsed.TotalMilliseconds:F0} ms wall, " +
-                         $"{host.FramesPerSecond:F1} fps after warm-up; " +
+                         $"first frame shown {host.FirstFrameShownMs:F0} ms after start, {host.FramesPerSecond:F1} fps after warm-up; " +
                          $"per frame {host.AverageUpdateMs:F2} ms update, {host.AverageDrawMs:F2} ms draw, {host.AverageAllocatedBytes:F0} bytes allocated; " +
                          $"last frame {s.DrawCalls} draw calls ({s.StaticBatches} static batches) and {s.UiDrawCalls} 2D, {s.Triangles} triangles, " +
                          $"{s.VisibleRenderers} visible, {s.CulledRenderers} culled, {s.Particles} particles, {s.CamerasDrawn} cameras");

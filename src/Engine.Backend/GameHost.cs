@@ -45,6 +45,10 @@ public sealed class GameHost : IDisposable
     /// <summary>Frames drawn per second of real time after the warm-up frames, everything included.</summary>
     public double FramesPerSecond => _window.FramesPerSecond;
 
+    /// <summary>Milliseconds from the start of the process to the moment the first frame was handed
+    /// to the screen; 0 until then.</summary>
+    public double FirstFrameShownMs => _window.FirstFrameShownMs;
+
     /// <summary>Opens the window and runs frames until it closes or the world asks to quit.</summary>
     public void Run() => _window.Run();
 
@@ -147,6 +151,27 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     public double FramesPerSecond =>
         _timedFrames < 2 || _timedEnded <= _timedStarted ? 0 : (_timedFrames - 1) * (double)Stopwatch.Frequency / (_timedEnded - _timedStarted);
 
+    public double FirstFrameShownMs { get; private set; }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (FirstFrameShownMs == 0 && _framesDrawn > 0) FirstFrameShownMs = SinceProcessStart();
+    }
+
+    private static double SinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or PlatformNotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
+    }
+
     protected override void Initialize()
     {
         FitWindowToDisplay();
@@ -192,6 +217,11 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         _ui = new UiRenderer(GraphicsDevice, _options.AssetsDir);
         _input = new WindowInput(Window);
         SyncScreenSize();
+        // The window opens at a default size and is then set to the one asked for; the GL surface
+        // takes the new size only when a frame is handed over. One empty frame handed over now lets
+        // the first frame the game draws fill the whole window, instead of a corner of it.
+        GraphicsDevice.Clear(XColor.Black);
+        GraphicsDevice.Present();
     }
 
     protected override void Update(GameTime gameTime)
@@ -378,3 +408,4 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         _world.Dispose();
     }
 }
+

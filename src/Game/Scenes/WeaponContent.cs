@@ -208,7 +208,7 @@ public static class WeaponContent
         if (oldShake is not null) world.DestroyImmediate(oldShake);
 
         var orbit = main.AddComponent<Orbit>();
-        var vessel = ctx.Vessels.Length > 0 ? ctx.Vessels[Math.Clamp(ctx.SelectedVessel, 0, ctx.Vessels.Length - 1)] : null;
+        var vessel = ctx.PlayerVessel;
         orbit.player = vessel?.Transform.Find("Camera Pivot") ?? vessel?.Transform;
         // The camera's figures suit a hull a few units long; these hulls are 8 to 15.
         orbit.viewScale = Models.Vessels[Math.Clamp(ctx.SelectedVessel, 0, Models.Vessels.Length - 1)].Length / OrbitHullLength;

@@ -35,7 +35,7 @@ public static class RadarBuilder
     {
         var world = ctx.World;
         var hud = ctx.Hud ?? throw new InvalidOperationException("The play screen must exist before its radar.");
-        var player = ctx.Vessels.Length > 0 ? ctx.Vessels[Math.Clamp(ctx.SelectedVessel, 0, ctx.Vessels.Length - 1)].Transform : null;
+        var player = ctx.PlayerVessel?.Transform;
 
         var camera = BuildMapCamera(world);
         var radar = BuildRadar(world, hud, camera, player, ctx.MainCamera?.Transform);

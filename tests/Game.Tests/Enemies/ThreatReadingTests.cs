@@ -111,7 +111,7 @@ public sealed class ThreatReadingTests
     {
         var world = LevelKit.NewWorld();
         var ctx = LevelKit.LoadLevel(world, 2);
-        var body = ctx.Vessels[0].GetComponent<Rigidbody>()!;
+        var body = ctx.Vessels[0]!.GetComponent<Rigidbody>()!;
         body.Position = new Vector3(body.Position.X, depth, body.Position.Z);
         world.Input.SetVirtualAxis(DeepStrike.Engine.Input.InputSystem.VSlider, depth < 29f ? -0.05f : 0f);
         LevelKit.Advance(world, 1.5f);
