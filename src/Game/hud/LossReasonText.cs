@@ -17,9 +17,9 @@ public sealed class LossReasonText : Component
     /// <summary>The panel's line for a loss.</summary>
     public static string Say(GameManger.LossReason reason) => reason switch
     {
-        GameManger.LossReason.TimeOut => "Out of time: the countdown ran out before the beacon.",
-        GameManger.LossReason.HullDestroyed => "Hull destroyed: enemy fire broke the submarine.",
-        GameManger.LossReason.Wrecked => "Wrecked: the hull broke up on rocks and walls.",
+        GameManger.LossReason.TimeOut => "Out of time before the beacon",
+        GameManger.LossReason.HullDestroyed => "Hull destroyed by enemy fire",
+        GameManger.LossReason.Wrecked => "Wrecked on the rocks",
         _ => "",
     };
 }
