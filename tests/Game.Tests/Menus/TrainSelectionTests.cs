@@ -184,6 +184,7 @@ public sealed class TrainSelectionTests
         Assert.Equal(bought ? 0 : 1, f.Device.Count("start", "Impact"));
         Assert.Equal(!bought, f.World.Log.Contains("Sorry you dont have enough coins 1"));
         Assert.Equal((bought ? balance - price : balance).ToString(), s.totalCoins!.Content);
+        Assert.Equal(bought ? "In your fleet" : "Price  2000 coins", s.tankDetails[1]!.Transform.Find("Price")!.Entity.GetComponent<Text>()!.Content);
     }
 
     [Fact]
