@@ -46,6 +46,9 @@ public static class WeaponContent
     public const int JetPlanesAtOnce = 3;
     public const int HitEffectsAtOnce = 4;
     public const int GunboatBulletsAtOnce = 4;
+    public const int ShellsAtOnce = 2;
+    public const int SmallGunBulletsAtOnce = 4;
+    public const int MissilesAtOnce = 1;
 
     // --- vessels ------------------------------------------------------------------------------
 
@@ -197,6 +200,13 @@ public static class WeaponContent
         pool.Prewarm(AirBlastTemplate, AirBlastsAtOnce);
         pool.Prewarm(JetPlaneTemplate, JetPlanesAtOnce);
         pool.Prewarm(PlayScene.HitEffectTemplate, HitEffectsAtOnce);
+        // The submarine's own fire, so the first shells, bursts and missiles of a fight build nothing.
+        pool.Prewarm(ShellTemplate, ShellsAtOnce);
+        pool.Prewarm(ShellExplosionTemplate, ShellsAtOnce);
+        pool.Prewarm(MuzzleTemplate, ShellsAtOnce);
+        pool.Prewarm(GroundSmokeTemplate, ShellsAtOnce);
+        pool.Prewarm(BulletTemplate, SmallGunBulletsAtOnce);
+        pool.Prewarm(MissileTemplate, MissilesAtOnce);
         PrewarmGunboatBullets(world, pool);
         if (ctx.LevelController is { } gm) gm.airForceBlastEffect = AirBlastTemplate;
 
