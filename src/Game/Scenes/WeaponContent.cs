@@ -48,7 +48,8 @@ public static class WeaponContent
     public const int GunboatBulletsAtOnce = 4;
     public const int ShellsAtOnce = 2;
     public const int SmallGunBulletsAtOnce = 4;
-    public const int MissilesAtOnce = 1;
+    public const int MissilesAtOnce = 2;
+    public const int EnemyExplosionsAtOnce = 2;
 
     // --- vessels ------------------------------------------------------------------------------
 
@@ -551,8 +552,9 @@ public static class WeaponContent
     });
 
     /// <summary>
-    /// A few copies of each gunboat bullet kind, so the first volleys in play build none; the
-    /// gunboats share their templates, so this is per kind, not per boat. Runs once, at load.
+    /// A few copies of each gunboat bullet kind and of the enemies' explosions, so the first volleys
+    /// and wrecks in play build none; the enemies share their templates, so this is per kind, not
+    /// per boat. Runs once, at load.
     /// </summary>
     private static void PrewarmGunboatBullets(World world, WeaponPool pool)
     {
@@ -561,6 +563,12 @@ public static class WeaponContent
         foreach (var boat in boats)
         {
             if (boat.enemyBullet is { } bullet) pool.Prewarm(bullet, GunboatBulletsAtOnce);
+        }
+        var wrecks = new List<EnemyDamageEffects>();
+        world.FindComponents(wrecks, includeInactive: true);
+        foreach (var fx in wrecks)
+        {
+            if (fx.explosion is { } explosion) pool.Prewarm(explosion, EnemyExplosionsAtOnce);
         }
     }
 
