@@ -549,7 +549,21 @@ public static class WeaponContent
         water.Gravity = new Vector3(0f, -12f, 0f);
         water.StartColor = new Color(0.85f, 0.93f, 1f, 0.85f);
         water.EndColor = new Color(0.85f, 0.93f, 1f, 0f);
+        // The fireball lights the bay for a moment, then dims; kept below the sun so daylight stays.
+        var flash = e.World.CreateEntity(BlastFlashName, e);
+        flash.Transform.LocalRotation = MathUtil.FromEulerDegrees(70f, 0f, 0f);
+        var light = flash.AddComponent<Light>();
+        light.Color = new Color(1f, 0.62f, 0.3f);
+        light.Intensity = BlastFlashIntensity;
+        var dimmer = flash.AddComponent<csLightIntancityControl>();
+        dimmer._light = light;
+        dimmer.Delay = 0.15f;
+        dimmer.Down = BlastFlashIntensity / 0.6f;
     });
+
+    public const string BlastFlashName = "Blast Flash";
+
+    public const float BlastFlashIntensity = 0.8f;
 
     /// <summary>
     /// A few copies of each gunboat bullet kind and of the enemies' explosions, so the first volleys
@@ -580,6 +594,7 @@ public static class WeaponContent
     /// </summary>
     private static void OnAirBlast(Entity e)
     {
+        e.Transform.Find(BlastFlashName)?.Entity.GetComponent<csLightIntancityControl>()?.Rekindle(BlastFlashIntensity);
         var camera = e.World.Render.MainCamera;
         if (camera is null) return;
         var distance = Vector3.Distance(camera.Transform.Position, e.Transform.Position);

@@ -159,5 +159,9 @@ public sealed class ThreatReadingTests
         Assert.Equal(GameManger.GameState.levelFailedState, gm.buttonClick);
         Assert.Equal(1, world.Log.Count("Level failed: " + words));
         Assert.True(world.Log.AnyStartingWith("Level 2 result: lost, " + words + ";"));
+        // The failed panel says it too.
+        var line = world.Find("Play Panels/Level Failed Panel/Box/Loss Reason")!.GetComponent<DeepStrike.Engine.UI.Text>()!;
+        Assert.True(gm.levelFailedPage!.ActiveInHierarchy);
+        Assert.Equal(LossReasonText.Say(expected), line.Content);
     }
 }
