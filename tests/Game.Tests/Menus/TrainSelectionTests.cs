@@ -1,3 +1,4 @@
+using System.Numerics;
 using DeepStrike.Engine.Input;
 using DeepStrike.Engine.Rendering;
 using DeepStrike.Engine.UI;
@@ -102,6 +103,27 @@ public sealed class TrainSelectionTests
             Assert.Equal(i == expected, f.Shows(s.tankDetails[i]));
             Assert.Equal(i == expected && i != 0, f.Shows(s.tankPrice[i])); // only the shown vessel's price, none for vessel 0
         }
+    }
+
+    [Fact]
+    public void EachRefreshAimsTheCameraAtTheShownVesselWithLimitsAroundItsOwnView()
+    {
+        var f = new SelectionFixture();
+        var camera = f.World.FindComponent<TrainSelectionCamera>()!;
+        f.Press("rightArrow");
+        var marker = f.Screen.trainSelectRef[1];
+        var view = marker.TrainFrontViewCameraPos!;
+        Assert.Same(view, camera._Target);
+        Assert.Same(marker.TrainEngineTarget, camera.target);
+        var home = marker._startPos;
+        Assert.Equal(home.X + 2f, camera.xHigherLimit, 3);
+
+        // A drag to the edge of the limits, away and back again: the limits are where they were.
+        view.LocalPosition = home + new Vector3(2f, 3f, 0f);
+        f.Press("rightArrow");
+        f.Press("leftArrow");
+        Assert.Equal(home, view.LocalPosition);
+        Assert.Equal((home.X - 2f, home.X + 2f, home.Y + 3f), (camera.xLowerLimit, camera.xHigherLimit, camera.yHigherLimit));
     }
 
     [Fact]
