@@ -46,6 +46,10 @@ public static class WeaponContent
     public const int JetPlanesAtOnce = 3;
     public const int HitEffectsAtOnce = 4;
     public const int GunboatBulletsAtOnce = 4;
+    public const int ShellsAtOnce = 2;
+    public const int SmallGunBulletsAtOnce = 4;
+    public const int MissilesAtOnce = 2;
+    public const int EnemyExplosionsAtOnce = 2;
 
     // --- vessels ------------------------------------------------------------------------------
 
@@ -197,6 +201,13 @@ public static class WeaponContent
         pool.Prewarm(AirBlastTemplate, AirBlastsAtOnce);
         pool.Prewarm(JetPlaneTemplate, JetPlanesAtOnce);
         pool.Prewarm(PlayScene.HitEffectTemplate, HitEffectsAtOnce);
+        // The submarine's own fire, so the first shells, bursts and missiles of a fight build nothing.
+        pool.Prewarm(ShellTemplate, ShellsAtOnce);
+        pool.Prewarm(ShellExplosionTemplate, ShellsAtOnce);
+        pool.Prewarm(MuzzleTemplate, ShellsAtOnce);
+        pool.Prewarm(GroundSmokeTemplate, ShellsAtOnce);
+        pool.Prewarm(BulletTemplate, SmallGunBulletsAtOnce);
+        pool.Prewarm(MissileTemplate, MissilesAtOnce);
         PrewarmGunboatBullets(world, pool);
         if (ctx.LevelController is { } gm) gm.airForceBlastEffect = AirBlastTemplate;
 
@@ -555,8 +566,9 @@ public static class WeaponContent
     public const float BlastFlashIntensity = 0.8f;
 
     /// <summary>
-    /// A few copies of each gunboat bullet kind, so the first volleys in play build none; the
-    /// gunboats share their templates, so this is per kind, not per boat. Runs once, at load.
+    /// A few copies of each gunboat bullet kind and of the enemies' explosions, so the first volleys
+    /// and wrecks in play build none; the enemies share their templates, so this is per kind, not
+    /// per boat. Runs once, at load.
     /// </summary>
     private static void PrewarmGunboatBullets(World world, WeaponPool pool)
     {
@@ -565,6 +577,12 @@ public static class WeaponContent
         foreach (var boat in boats)
         {
             if (boat.enemyBullet is { } bullet) pool.Prewarm(bullet, GunboatBulletsAtOnce);
+        }
+        var wrecks = new List<EnemyDamageEffects>();
+        world.FindComponents(wrecks, includeInactive: true);
+        foreach (var fx in wrecks)
+        {
+            if (fx.explosion is { } explosion) pool.Prewarm(explosion, EnemyExplosionsAtOnce);
         }
     }
 
