@@ -1,5 +1,7 @@
 using System.Diagnostics.Tracing;
 
+using DeepStrike.Engine.Core;
+
 namespace DeepStrike.Bench;
 
 /// <summary>
@@ -16,17 +18,23 @@ public static class AllocationProbe
         using var listener = new Listener();
         var perFrame = new long[frames];
         var before = GC.GetTotalAllocatedBytes(precise: true);
+        var seen = new HashSet<Entity>(run.World?.Entities ?? []);
+        var born = new List<string>();
         for (var i = 0; i < frames; i++)
         {
             var b = GC.GetAllocatedBytesForCurrentThread();
             run.Frame();
             perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - b;
+            if (run.World is null) continue;
+            foreach (var e in run.World.Entities)
+                if (seen.Add(e)) born.Add($"{i}:{e.Name}");
         }
         var after = GC.GetTotalAllocatedBytes(precise: true);
         Console.WriteLine($"{c.Name}: {(after - before) / (double)frames:F1} bytes per frame over {frames} frames");
         var allocating = Enumerable.Range(0, frames).Where(i => perFrame[i] > 0).ToList();
         Console.WriteLine($"{allocating.Count} frames allocated on the game's thread: " +
             string.Join(", ", allocating.Take(40).Select(i => $"{i}:{perFrame[i]}")));
+        if (born.Count > 0) Console.WriteLine($"{born.Count} entities made while measured: {string.Join(", ", born.Take(30))}");
         foreach (var (type, count) in listener.Types.OrderByDescending(p => p.Value)) Console.WriteLine($"{count,6}  {type}");
     }
 

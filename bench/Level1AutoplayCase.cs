@@ -45,6 +45,10 @@ public static class Level1AutoplayCase
         GameScenes.Register(world);
         world.Scenes.Load("Level1");
         world.Step(0f);
+        // The beacon is switched off: reached in about half a minute, it would end the level and
+        // the autoplay would walk on to the next screens, so the measured frames would be a scene
+        // load and a new level filling its pools instead of steady play in this one.
+        world.Find("Destination")?.SetActive(false);
         return world;
     }
 

@@ -7,7 +7,17 @@ using DeepStrike.Bench;
 //        enemy-scale [SHIPS ...]   the scale case for each ship count, with the growth per doubling
 //        probe-autoplay FRAMES     prints the autopilot level's clock scale once a second
 //        probe-allocations CASE FRAMES   names the types a warm case allocates
+//        cold-start [GAME EMPTY [ROUNDS]]  the game's start to its first menu frame against an empty window
 if (args.Length == 2 && args[0] == "probe-autoplay") { Level1AutoplayCase.Probe(int.Parse(args[1], CultureInfo.InvariantCulture)); return 0; }
+if (args.Length > 0 && args[0] == "cold-start")
+{
+    // cold-start [GAME EMPTY [ROUNDS]]: by default the Release builds of the game and the empty window.
+    var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../.."));
+    var game = args.Length > 2 ? args[1] : Path.Combine(root, "src/App/bin/Release/net10.0/DeepStrike");
+    var emptyWindow = args.Length > 2 ? args[2] : Path.Combine(root, "bench/EmptyWindow/bin/Release/net10.0/EmptyWindow");
+    var rounds = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 7;
+    return ColdStart.Run(game, emptyWindow, rounds);
+}
 var cases = FrameCases.All();
 if (args.Length == 3 && args[0] == "probe-allocations")
 {

@@ -153,7 +153,7 @@ public sealed class LaunchOptions
         Command.Parse(["--help"], Parsing).Invoke(new InvocationConfiguration { Output = output, Error = output });
         return output.ToString().TrimEnd() + Environment.NewLine + Environment.NewLine +
                "Exit codes: 0 done, 1 the screenshot could not be written, 2 bad command line, unusable path," +
-               " or unknown scene, 3 the data folder is in use by another running game." + Environment.NewLine;
+               " or unknown scene, 3 the data folder is in use by another running game, 4 the window could not be opened (no display or OpenGL)." + Environment.NewLine;
     }
 
     public static string VersionText()

@@ -19,6 +19,7 @@ public static class Launcher
     public const int ExitScreenshotFailed = 1;
     public const int ExitBadCommandLine = LaunchOptions.ExitBadCommandLine;
     public const int ExitDataFolderInUse = 3;
+    public const int ExitNoWindow = 4;
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
@@ -162,11 +163,15 @@ public static class Launcher
             world.Log.Info($"No sound output ({noSound}); the game plays silently.");
         }
         // The host disposes the world when the window closes, which writes the saved preferences.
-        host.Run();
+        if (!host.Run())
+        {
+            errors.WriteLine(host.StartError);
+            return ExitNoWindow;
+        }
         wall.Stop();
         var s = host.Stats;
         output.WriteLine($"window: scene {scene}, {host.FramesDrawn} frames, {wall.Elapsed.TotalMilliseconds:F0} ms wall, " +
-                         $"{host.FramesPerSecond:F1} fps after warm-up; " +
+                         $"first frame shown {host.FirstFrameShownMs:F0} ms after start, {host.FramesPerSecond:F1} fps after warm-up; " +
                          $"per frame {host.AverageUpdateMs:F2} ms update, {host.AverageDrawMs:F2} ms draw, {host.AverageAllocatedBytes:F0} bytes allocated; " +
                          $"last frame {s.DrawCalls} draw calls ({s.StaticBatches} static batches) and {s.UiDrawCalls} 2D, {s.Triangles} triangles, " +
                          $"{s.VisibleRenderers} visible, {s.CulledRenderers} culled, {s.Particles} particles, {s.CamerasDrawn} cameras");

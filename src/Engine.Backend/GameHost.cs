@@ -19,36 +19,77 @@ namespace DeepStrike.Engine.Backend;
 public sealed class GameHost : IDisposable
 {
     // The window itself is MonoGame's; nothing of MonoGame shows outside the back end, so the
-    // projects above it build without MonoGame's assemblies.
-    private readonly MonoGameWindow _window;
+    // projects above it build without MonoGame's assemblies. It is made when the host runs, so a
+    // machine without a display or a usable GPU is an answer of Run, not a crash.
+    private readonly World _world;
+    private readonly HostOptions _options;
+    private MonoGameWindow? _window;
+    private bool _disposed;
 
-    public GameHost(World world, HostOptions options) => _window = new MonoGameWindow(world, options);
+    public GameHost(World world, HostOptions options)
+    {
+        _world = world;
+        _options = options;
+    }
+
+    /// <summary>Why the window could not open, in one line; null when it opened.</summary>
+    public string? StartError { get; private set; }
 
     /// <summary>Why the screenshot could not be written, in one line; null when it was or none was asked for.</summary>
-    public string? ScreenshotError => _window.ScreenshotError;
+    public string? ScreenshotError => _window?.ScreenshotError;
 
     /// <summary>Frames drawn so far.</summary>
-    public long FramesDrawn => _window.FramesDrawn;
+    public long FramesDrawn => _window?.FramesDrawn ?? 0;
 
     /// <summary>Figures of the last drawn frame.</summary>
-    public RenderStats Stats => _window.Stats;
+    public RenderStats Stats => _world.Render.Stats;
 
     /// <summary>Mean time of a world update after the warm-up frames, in milliseconds.</summary>
-    public double AverageUpdateMs => _window.AverageUpdateMs;
+    public double AverageUpdateMs => _window?.AverageUpdateMs ?? 0;
 
     /// <summary>Mean managed bytes allocated by a whole frame (update and drawing) after the warm-up frames.</summary>
-    public double AverageAllocatedBytes => _window.AverageAllocatedBytes;
+    public double AverageAllocatedBytes => _window?.AverageAllocatedBytes ?? 0;
 
     /// <summary>Mean time of drawing (3D, UI and the end of the world's frame) after the warm-up frames.</summary>
-    public double AverageDrawMs => _window.AverageDrawMs;
+    public double AverageDrawMs => _window?.AverageDrawMs ?? 0;
 
     /// <summary>Frames drawn per second of real time after the warm-up frames, everything included.</summary>
-    public double FramesPerSecond => _window.FramesPerSecond;
+    public double FramesPerSecond => _window?.FramesPerSecond ?? 0;
 
-    /// <summary>Opens the window and runs frames until it closes or the world asks to quit.</summary>
-    public void Run() => _window.Run();
+    /// <summary>Milliseconds from the start of the process to the moment the first frame was handed
+    /// to the screen; 0 until then.</summary>
+    public double FirstFrameShownMs => _window?.FirstFrameShownMs ?? 0;
 
-    public void Dispose() => _window.Dispose();
+    /// <summary>
+    /// Opens the window and runs frames until it closes or the world asks to quit. False, with
+    /// <see cref="StartError"/>, when the window or its graphics device could not be made; a fault
+    /// after the first frame began is the game's and is not caught here.
+    /// </summary>
+    public bool Run()
+    {
+        try
+        {
+            _window ??= new MonoGameWindow(_world, _options);
+            _window.Run();
+            return true;
+        }
+        catch (Exception ex) when (_window is null || !_window.Started)
+        {
+            StartError = $"Cannot open the game window: {ex.Message.Trim()} ({ex.GetType().Name}). " +
+                         "It needs a display and OpenGL; --headless runs without them.";
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // Closing the window disposes the world (the saved preferences are written); without a
+        // window the world is disposed here.
+        if (_window is not null) _window.Dispose();
+        else _world.Dispose();
+    }
 
     /// <summary>A window size that fits nine tenths of a display, the same shape as asked; the asked size when it fits.</summary>
     public static (int Width, int Height) FitInside(int width, int height, int displayWidth, int displayHeight)
@@ -147,8 +188,33 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     public double FramesPerSecond =>
         _timedFrames < 2 || _timedEnded <= _timedStarted ? 0 : (_timedFrames - 1) * (double)Stopwatch.Frequency / (_timedEnded - _timedStarted);
 
+    /// <summary>The graphics device exists and the first frame is being set up.</summary>
+    public bool Started { get; private set; }
+
+    public double FirstFrameShownMs { get; private set; }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (FirstFrameShownMs == 0 && _framesDrawn > 0) FirstFrameShownMs = SinceProcessStart();
+    }
+
+    private static double SinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or PlatformNotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return -1;
+        }
+    }
+
     protected override void Initialize()
     {
+        Started = true;
         FitWindowToDisplay();
         if (_options.FullScreen) _world.Render.FullScreen = true;
         // Full screen follows at the first frame, once the window exists (FollowDisplaySettings).
@@ -192,6 +258,11 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         _ui = new UiRenderer(GraphicsDevice, _options.AssetsDir);
         _input = new WindowInput(Window);
         SyncScreenSize();
+        // The window opens at a default size and is then set to the one asked for; the GL surface
+        // takes the new size only when a frame is handed over. One empty frame handed over now lets
+        // the first frame the game draws fill the whole window, instead of a corner of it.
+        GraphicsDevice.Clear(XColor.Black);
+        GraphicsDevice.Present();
     }
 
     protected override void Update(GameTime gameTime)
@@ -378,3 +449,4 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         _world.Dispose();
     }
 }
+

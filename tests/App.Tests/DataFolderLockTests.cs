@@ -45,7 +45,7 @@ public sealed class DataFolderLockTests : IDisposable
     public void AGameKilledWhileRunningLeavesTheFolderFreeForTheNext()
     {
         if (OperatingSystem.IsWindows()) return;
-        using var game = new Process { StartInfo = GameStart("--headless", "--frames", "2000000000", "--data-dir", _dir, "--scene", "Loading") };
+        using var game = new Process { StartInfo = GameProcess.Start("--headless", "--frames", "2000000000", "--data-dir", _dir, "--scene", "Loading") };
         game.Start();
         // Drained, so a chatty game never blocks on a full pipe.
         game.OutputDataReceived += (_, _) => { };
@@ -54,9 +54,11 @@ public sealed class DataFolderLockTests : IDisposable
         game.BeginErrorReadLine();
         try
         {
-            // Wait until the running game holds the folder (a guard, not a measurement: start-up may be slow).
+            // Wait until the running game holds the folder: it writes its process id into the lock once
+            // it has it. (Trying the lock here would race the game for it.) A guard, not a measurement.
+            var lockFile = Path.Combine(_dir, DataFolderLock.FileName);
             var clock = Stopwatch.StartNew();
-            while (CanLock())
+            while (!File.Exists(lockFile) || ReadShared(lockFile) != $"{game.Id}\n")
             {
                 Assert.False(game.HasExited, "the game ended before it locked its folder");
                 Assert.True(clock.Elapsed < TimeSpan.FromMinutes(3), "the game never locked its folder");
@@ -75,13 +77,6 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.Equal(0, Launcher.Run(["--headless", "--frames", "1", "--data-dir", _dir, "--scene", "Loading"], new StringWriter(), new StringWriter()));
     }
 
-    private bool CanLock()
-    {
-        if (!DataFolderLock.TryAcquire(_dir, out var probe, out _)) return false;
-        probe!.Dispose();
-        return true;
-    }
-
     // The lock refuses every .NET open in other games; a test reads it as a person would, with cat.
     private static string ReadShared(string path)
     {
@@ -89,23 +84,5 @@ public sealed class DataFolderLockTests : IDisposable
         var text = cat.StandardOutput.ReadToEnd();
         cat.WaitForExit();
         return text;
-    }
-
-    // The game is built beside this test (a project reference); run its dll with the same dotnet host.
-    private static ProcessStartInfo GameStart(params string[] args)
-    {
-        var dll = typeof(Launcher).Assembly.Location;
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
-        var info = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add("exec");
-        if (!File.Exists(Path.ChangeExtension(dll, ".runtimeconfig.json")))
-        {
-            info.ArgumentList.Add("--runtimeconfig");
-            info.ArgumentList.Add(Path.ChangeExtension(typeof(DataFolderLockTests).Assembly.Location, ".runtimeconfig.json"));
-        }
-        info.ArgumentList.Add(dll);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        return info;
     }
 }

@@ -73,7 +73,8 @@ public sealed class LayeringTests
     public static TheoryData<string, string[]> MayReference => new()
     {
         // package, the projects allowed to name it
-        { "MonoGame.Framework.DesktopGL", ["Engine.Backend"] },
+        // The benchmark's empty window is the yardstick of the game's cold start: MonoGame bare.
+        { "MonoGame.Framework.DesktopGL", ["Engine.Backend", "EmptyWindow"] },
         { "FontStashSharp.MonoGame", ["Engine.Backend"] },
         // The engine's physics bridge; the engine's own tests and the benchmark's raw-physics yardstick look inside it.
         { "Jitter2", ["Engine", "Engine.Tests", "Bench"] },

@@ -39,8 +39,11 @@ public sealed class LinkOpener
             _log.Info("Link not opened, not an http or https address: " + WebAddress.Excerpt(address, 120));
             return false;
         }
-        _log.Info("Open link: " + uri.AbsoluteUri);
-        if (Launcher is not { } launcher) return false;
+        if (Launcher is not { } launcher)
+        {
+            _log.Info("Open link: " + uri.AbsoluteUri);
+            return false;
+        }
         string problem;
         bool ok;
         try
@@ -52,7 +55,8 @@ public sealed class LinkOpener
             ok = false;
             problem = ex.Message;
         }
-        if (!ok) _log.Info("Link not opened: " + problem);
+        // One line either way: a machine without a browser says so once and the game goes on.
+        _log.Info(ok ? "Open link: " + uri.AbsoluteUri : $"Link not opened ({problem}): {uri.AbsoluteUri}");
         return ok;
     }
 

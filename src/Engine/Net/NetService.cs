@@ -22,7 +22,7 @@ public sealed class NetService : IDisposable
     private readonly object _clientGate = new();
     private HttpClient? _client;
     private int _running;
-    private bool _disposed;
+    private volatile bool _disposed;
 
     public NetService(NetSettings settings, Log log)
     {
@@ -131,13 +131,15 @@ public sealed class NetService : IDisposable
             return;
         }
         Interlocked.Increment(ref _running);
-        _ = RunAsync(fetch, uri, cap);
+        // Even the start of a request (a name to look up, a connection to open) stays off the main thread.
+        _ = Task.Run(() => RunAsync(fetch, uri, cap));
     }
 
     private HttpClient Client()
     {
         lock (_clientGate)
         {
+            ObjectDisposedException.ThrowIf(_disposed, this);
             return _client ??= new HttpClient(new SocketsHttpHandler
             {
                 ConnectTimeout = Settings.ConnectTimeout,
@@ -159,6 +161,12 @@ public sealed class NetService : IDisposable
     private async Task RunAsync(HttpFetch fetch, Uri first, int cap)
     {
         var settings = Settings;
+        if (_disposed)
+        {
+            fetch.Fail("the game is closing");
+            Interlocked.Decrement(ref _running);
+            return;
+        }
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
         deadline.CancelAfter(settings.TotalTimeout);
         try

@@ -268,7 +268,7 @@ public static class EnemyContent
 
         foreach (var vessel in ctx.Vessels)
         {
-            if (vessel.GetComponent<SubmarineHit>() is not null) continue;
+            if (vessel is null || vessel.GetComponent<SubmarineHit>() is not null) continue;
             var hit = vessel.AddComponent<SubmarineHit>();
             hit.Healthtext = readout;
             hit.NxtButton = next;

@@ -18,7 +18,7 @@ public static class LevelContentRegistry
     /// <summary>Builds one enemy of a catalog kind under the "EnemyGroup".</summary>
     public delegate Entity EnemyBuilder(PlaySceneContext ctx, Entity group, string name, LevelLayoutEnemy placed, EnemyKind kind, EnemyTemplates templates);
 
-    private static readonly Material s_ice = Tinted("Ice", 0.78f, 0.9f, 1f, 0.25f);
+    private static readonly Material s_ice = Tinted("Ice", 0.85f, 0.95f, 1f, 0.6f);
     private static readonly Material s_coral = Tinted("Coral", 1f, 0.72f, 0.68f, 0f);
     private static readonly Material s_concrete = Tinted("Concrete", 0.95f, 0.95f, 0.92f, 0.05f);
     private static readonly Material s_basalt = Tinted("Basalt", 0.55f, 0.52f, 0.55f, 0f);

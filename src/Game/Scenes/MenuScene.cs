@@ -25,7 +25,7 @@ public static class MenuScene
     public static void Build(World world)
     {
         world.CreateEntity("GameManager").AddComponent<GameManager>();
-        Sounds.AddSoundManager(world, backgroundIndex: 0);
+        Sounds.AddSoundManager(world, backgroundIndex: 0, blast: Sounds.MainGun);
         BuildWorld(world);
 
         var canvas = Canvas(world, "MenuCanvas");

@@ -9,8 +9,8 @@ namespace DeepStrike.Game.Scenes;
 
 /// <summary>
 /// Builds the play scenes "Level1" to "Level10" from their layout files: the sea, the sea bed,
-/// rocks and walls, floating crates, trigger zones and the target beacon, the six vessels (all
-/// inactive; the level controller shows the chosen one), the cameras, the play screen, and the
+/// rocks and walls, floating crates, trigger zones and the target beacon, the vessel in use
+/// (inactive; the level controller shows it), the cameras, the play screen, and the
 /// scripted objects; then lets the weapon and enemy builders add theirs.
 /// </summary>
 public static class PlayScene
@@ -111,31 +111,31 @@ public static class PlayScene
 
         var selected = Math.Clamp(GameEnums.i_CurrentTrainSelected, 0, VesselCount - 1);
         ctx.SelectedVessel = selected;
-        var vessels = new Entity[VesselCount];
-        var motion = new SubmarineMovement[VesselCount];
-        for (var i = 0; i < VesselCount; i++)
-        {
-            vessels[i] = BuildVessel(world, i, layout.Start, out motion[i]);
-            gm.tankList[i] = vessels[i];
-        }
+        // Only the vessel in use is built (with its weapons): the others would wait unseen all level.
+        var vessels = new Entity?[VesselCount];
+        var motion = new SubmarineMovement?[VesselCount];
+        var player = BuildVessel(world, selected, layout.Start, out var playerMotion);
+        vessels[selected] = player;
+        motion[selected] = playerMotion;
+        gm.tankList[selected] = player;
         ctx.Vessels = vessels;
         ctx.VesselMotion = motion;
 
-        var (mainCamera, binocular) = BuildCameras(world, vessels[selected].Transform, layout);
+        var (mainCamera, binocular) = BuildCameras(world, player.Transform, layout);
         ctx.MainCamera = mainCamera;
         ctx.BinocularCamera = binocular;
         gm.cam2 = mainCamera;
-        foreach (var m in motion) m.BinoCamActive = binocular;
+        playerMotion.BinoCamActive = binocular;
 
         var tutorial = FindScripted(layout, LevelLayoutScripted.Tutorial);
         // The tutorial level teaches with its own script (built last, over the finished play screen),
         // so the screen's older timed hints stay off and the two never talk over each other.
-        var canvases = PlayHudBuilder.Build(world, gm, motion, layout.Target.Position, level, -1f);
+        var canvases = PlayHudBuilder.Build(world, gm, [playerMotion], layout.Target.Position, level, -1f);
         ctx.Hud = canvases.Hud;
         ctx.Panels = canvases.Panels;
         ctx.MissileBanner = canvases.MissileBanner;
 
-        for (var i = 0; i < VesselCount; i++) WeaponContent.BuildVesselWeapons(ctx, vessels[i], i);
+        WeaponContent.BuildVesselWeapons(ctx, player, selected);
         EnemyContent.BuildEnemies(ctx);
         foreach (var s in layout.Scripted) LevelContentRegistry.ScriptedKinds[s.Kind](ctx, s);
         ctx.Radar = RadarBuilder.Build(ctx);
@@ -399,7 +399,7 @@ public static class PlayScene
     internal static void BuildSentry(PlaySceneContext ctx, LevelLayoutScripted s)
     {
         var world = ctx.World;
-        var player = ctx.Vessels[ctx.SelectedVessel].Transform;
+        var player = ctx.PlayerVessel!.Transform;
         var missileBanner = ctx.MissileBanner;
         var root = Place(world, s.Name, s.Position, MathUtil.FromEulerDegrees(0f, s.Heading, 0f));
         Model(world, root, Models.HunterMesh(), Models.VertexColour, new Vector3(7f));

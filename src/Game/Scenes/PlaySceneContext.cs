@@ -26,11 +26,15 @@ public sealed class PlaySceneContext
     /// <summary>The level controller on <see cref="Controller"/>.</summary>
     public GameManger? LevelController { get; set; }
 
-    /// <summary>Vessel roots by vessel index (the level controller's tank list); all inactive while building.</summary>
-    public Entity[] Vessels { get; set; } = Array.Empty<Entity>();
+    /// <summary>Vessel roots by vessel index (the level controller's tank list), inactive while
+    /// building. Only the vessel in use is built; the other places stay empty.</summary>
+    public Entity?[] Vessels { get; set; } = Array.Empty<Entity?>();
 
-    /// <summary>The motion controller of each vessel, by vessel index.</summary>
-    public SubmarineMovement[] VesselMotion { get; set; } = Array.Empty<SubmarineMovement>();
+    /// <summary>The motion controller of each vessel, by vessel index; empty where no vessel was built.</summary>
+    public SubmarineMovement?[] VesselMotion { get; set; } = Array.Empty<SubmarineMovement?>();
+
+    /// <summary>The vessel in use, once built.</summary>
+    public Entity? PlayerVessel => (uint)SelectedVessel < (uint)Vessels.Length ? Vessels[SelectedVessel] : null;
 
     /// <summary>Index of the vessel the level controller will show (the player's choice).</summary>
     public int SelectedVessel { get; set; }

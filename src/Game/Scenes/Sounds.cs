@@ -32,6 +32,7 @@ public static class Sounds
     private static readonly AudioClip s_impact = Made("impact", MakeImpact);
     private static readonly AudioClip s_selectionMusic = Made("selection music", MakeSelectionMusic);
     private static readonly AudioClip s_purchase = Made("purchase", MakePurchase);
+    private static readonly AudioClip s_vesselSwap = Made("vessel swap", MakeVesselSwap);
     private static readonly AudioClip s_playMusic = Made("play ambience", MakePlayMusic);
     private static readonly AudioClip s_mainGun = Made("main gun", MakeMainGun);
     private static readonly AudioClip s_machineGun = Made("machine gun", MakeMachineGun);
@@ -52,8 +53,8 @@ public static class Sounds
     // The order the worker makes them in: what the menu needs first, then the selection screen, then play.
     private static readonly AudioClip[] s_all =
     [
-        s_menuMusic, s_buttonClick, s_introMusic, s_menuGroove, s_blast, s_impact, s_selectionMusic, s_purchase,
-        s_playMusic, s_mainGun, s_machineGun, s_shellBurst, s_enemyHit, s_bulletHit, s_enemyFire, s_hullHit, s_rockHit,
+        s_menuMusic, s_buttonClick, s_introMusic, s_menuGroove, s_mainGun, s_impact, s_selectionMusic, s_vesselSwap, s_purchase,
+        s_playMusic, s_blast, s_machineGun, s_shellBurst, s_enemyHit, s_bulletHit, s_enemyFire, s_hullHit, s_rockHit,
         s_missileFlight, s_jetRoar, s_airForce, s_lowHullAlarm, s_countdownTick, s_levelWin, s_levelFailed,
     ];
 
@@ -145,6 +146,9 @@ public static class Sounds
 
     public static AudioClip ButtonClick => s_buttonClick;
 
+    /// <summary>The selection screen's vessel sliding into view: a rising and falling rush and a soft landing.</summary>
+    public static AudioClip VesselSwap => s_vesselSwap;
+
     /// <summary>Coins spent on a vessel: a bright two-note chime.</summary>
     public static AudioClip Purchase => s_purchase;
 
@@ -176,8 +180,10 @@ public static class Sounds
     /// <summary>
     /// Builds a scene's sound manager: one object with a child per audio source, the clips and
     /// volumes set. With <paramref name="backgroundIndex"/> ≥ 0 that music starts with the scene.
+    /// <paramref name="blast"/> is what its blast source plays (a menu uses it for its own effect:
+    /// the showcase vessel's gun, the selection screen's vessel swap); the big explosion by default.
     /// </summary>
-    public static SoundManager AddSoundManager(World world, int backgroundIndex = -1)
+    public static SoundManager AddSoundManager(World world, int backgroundIndex = -1, AudioClip? blast = null)
     {
         SoundManager manager = null!;
         // Held as one build, so every value is set before any of these objects wakes (and the
@@ -191,7 +197,7 @@ public static class Sounds
             manager.LevelWinSource = Source(world, root, "LevelWin", LevelWin, 0.8f, group: AudioGroup.Music);
             manager.LevelFailedSource = Source(world, root, "LevelFailed", LevelFailed, 0.8f, group: AudioGroup.Music);
             manager.AirForceSource = Source(world, root, "AirForce", AirForce, 0.7f);
-            manager.BlastSoundSource = Source(world, root, "Blast", Blast, 0.9f);
+            manager.BlastSoundSource = Source(world, root, "Blast", blast ?? Blast, 0.9f);
             manager.MachinGunSource = Source(world, root, "MachinGun", MachineGun, 0.55f, loop: true);
             manager.ButtonClickSource = Source(world, root, "ButtonClick", ButtonClick, 0.7f, group: AudioGroup.Interface);
             manager.TimmerSource = Source(world, root, "Timmer", CountdownTick, 0.8f);
@@ -492,6 +498,26 @@ public static class Sounds
             ClipSynth.MixIntoLoop(loop, tone, k * 0.25f);
         }
         return ClipSynth.Normalize(loop, 0.5f);
+    }
+
+    // Band-limited noise that rises and falls as the vessel sweeps past, and a soft thump where it settles.
+    private static float[] MakeVesselSwap()
+    {
+        const float seconds = 0.55f;
+        var rush = ClipSynth.Noise(seconds, 0.6f, seed: 201);
+        // A low-pass whose cutoff climbs and falls, sample by sample.
+        var y = 0f;
+        for (var i = 0; i < rush.Length; i++)
+        {
+            var t = i / (float)rush.Length;
+            var cutoff = 300f + 2600f * MathF.Sin(MathF.PI * MathF.Min(t / 0.8f, 1f));
+            var x = MathF.Exp(-2f * MathF.PI * cutoff / ClipSynth.SampleRate);
+            y = rush[i] * (1f - x) + y * x;
+            rush[i] = y * MathF.Sin(MathF.PI * MathF.Min(t / 0.85f, 1f));
+        }
+        ClipSynth.MixInto(rush, ClipSynth.Decay(ClipSynth.Sweep(110f, 60f, 0.2f, Waveform.Sine, 0.5f), 0.04f), 0.36f);
+        ClipSynth.Envelope(rush, 0.01f, 0f, 1f, 0.08f);
+        return ClipSynth.Normalize(rush, 0.7f);
     }
 
     // Coins spent: two bright bell notes a fourth apart and a glint of noise.

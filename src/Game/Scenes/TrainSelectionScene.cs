@@ -34,7 +34,7 @@ public static class TrainSelectionScene
     public static void Build(World world)
     {
         world.CreateEntity("GameManager").AddComponent<GameManager>();
-        Sounds.AddSoundManager(world);
+        Sounds.AddSoundManager(world, blast: Sounds.VesselSwap);
 
         var stage = BuildStage(world);
         var catalog = VesselCatalog.Default;
@@ -409,7 +409,10 @@ public static class TrainSelectionScene
         StatRow(world, e, 2, "MACHINE GUN", small / maxSmall, small.ToString("0.0", CultureInfo.InvariantCulture));
         StatRow(world, e, 3, "SPEED", speed / maxSpeed, speed.ToString("0.0", CultureInfo.InvariantCulture) + " m/s");
         var price = index == 0 ? "Starter vessel" : "Price  " + spec.Price.ToString(CultureInfo.InvariantCulture) + " coins";
-        Label(world, e, "Price", price, 20f, BottomLeft, new Vector2(22f, 10f), new Vector2(356f, 28f), TextAlign.MiddleLeft, Gold, bold: true);
+        var priceLine = e.AddComponent<VesselDetailsPrice>();
+        priceLine.vesselIndex = index;
+        priceLine.forSaleText = price;
+        priceLine.line = Label(world, e, "Price", price, 20f, BottomLeft, new Vector2(22f, 10f), new Vector2(356f, 28f), TextAlign.MiddleLeft, Gold, bold: true);
         e.SetActive(false);
         return e;
     }

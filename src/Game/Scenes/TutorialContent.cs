@@ -53,7 +53,7 @@ public static class TutorialContent
         t[2] = Card(world, hud, "Missile Text", "SHIP IN YOUR SIGHTS!",
             $"Launch a missile: {ControlNames.Of(input, WeaponInput.MissileButton)} or MSL.\nMain gun: {ControlNames.Of(input, WeaponInput.FireButton)} or FIRE.");
         t[3] = Card(world, hud, "Bullet Text", "MACHINE GUN",
-            $"Hold {ControlNames.Of(input, WeaponInput.SmallGunButton)} or GUN to rake the ship.\nTurn the big gun: {ControlNames.Of(input, WeaponInput.GunLeftButton)} / {ControlNames.Of(input, WeaponInput.GunRightButton)}.");
+            $"Hold {ControlNames.Of(input, WeaponInput.SmallGunButton)} or GUN to rake the ship.\nTurn the big gun: {ControlNames.Pair(input, WeaponInput.GunLeftButton, WeaponInput.GunRightButton)}.");
         t[4] = FireCaption(world, b[4]!, "FIRE: " + ControlNames.Of(input, WeaponInput.FireButton));
         t[5] = Strip(world, hud, "Timer Text", "THE CLOCK IS RUNNING! Turn your view onto a ship (drag, or the right stick) to take aim.");
         t[5]!.AddComponent<HideAfter>().seconds = 8f;
@@ -70,7 +70,7 @@ public static class TutorialContent
         var strips = world.CreateEntity("Tutorial Strips", hud).AddComponent<TutorialCards>();
         strips.cards.Add(t[0]!);
         strips.cards.Add(t[5]!);
-        if (ctx.MissileBanner is { } hunterBanner) strips.cards.Add(hunterBanner);
+        if (ctx.MissileBanner is { } hunterBanner) strips.AddAlert(hunterBanner);
 
         // The on-screen buttons put their texts away as the keys do.
         if (FindChild(b[5]!, "Missile Button")?.GetComponent<Button>() is { } missile) missile.Click += tutorial.hideMissileText;
@@ -93,7 +93,7 @@ public static class TutorialContent
             BuildGate(world, zone.Entity);
         }
 
-        strips.cards.Add(BuildHelp(world, hud));
+        strips.AddAlert(BuildHelp(world, hud));
         return tutorial;
     }
 

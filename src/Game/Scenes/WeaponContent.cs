@@ -46,6 +46,10 @@ public static class WeaponContent
     public const int JetPlanesAtOnce = 3;
     public const int HitEffectsAtOnce = 4;
     public const int GunboatBulletsAtOnce = 4;
+    public const int ShellsAtOnce = 2;
+    public const int SmallGunBulletsAtOnce = 4;
+    public const int MissilesAtOnce = 2;
+    public const int EnemyExplosionsAtOnce = 2;
 
     // --- vessels ------------------------------------------------------------------------------
 
@@ -197,6 +201,13 @@ public static class WeaponContent
         pool.Prewarm(AirBlastTemplate, AirBlastsAtOnce);
         pool.Prewarm(JetPlaneTemplate, JetPlanesAtOnce);
         pool.Prewarm(PlayScene.HitEffectTemplate, HitEffectsAtOnce);
+        // The submarine's own fire, so the first shells, bursts and missiles of a fight build nothing.
+        pool.Prewarm(ShellTemplate, ShellsAtOnce);
+        pool.Prewarm(ShellExplosionTemplate, ShellsAtOnce);
+        pool.Prewarm(MuzzleTemplate, ShellsAtOnce);
+        pool.Prewarm(GroundSmokeTemplate, ShellsAtOnce);
+        pool.Prewarm(BulletTemplate, SmallGunBulletsAtOnce);
+        pool.Prewarm(MissileTemplate, MissilesAtOnce);
         PrewarmGunboatBullets(world, pool);
         if (ctx.LevelController is { } gm) gm.airForceBlastEffect = AirBlastTemplate;
 
@@ -208,7 +219,7 @@ public static class WeaponContent
         if (oldShake is not null) world.DestroyImmediate(oldShake);
 
         var orbit = main.AddComponent<Orbit>();
-        var vessel = ctx.Vessels.Length > 0 ? ctx.Vessels[Math.Clamp(ctx.SelectedVessel, 0, ctx.Vessels.Length - 1)] : null;
+        var vessel = ctx.PlayerVessel;
         orbit.player = vessel?.Transform.Find("Camera Pivot") ?? vessel?.Transform;
         // The camera's figures suit a hull a few units long; these hulls are 8 to 15.
         orbit.viewScale = Models.Vessels[Math.Clamp(ctx.SelectedVessel, 0, Models.Vessels.Length - 1)].Length / OrbitHullLength;
@@ -538,11 +549,26 @@ public static class WeaponContent
         water.Gravity = new Vector3(0f, -12f, 0f);
         water.StartColor = new Color(0.85f, 0.93f, 1f, 0.85f);
         water.EndColor = new Color(0.85f, 0.93f, 1f, 0f);
+        // The fireball lights the bay for a moment, then dims; kept below the sun so daylight stays.
+        var flash = e.World.CreateEntity(BlastFlashName, e);
+        flash.Transform.LocalRotation = MathUtil.FromEulerDegrees(70f, 0f, 0f);
+        var light = flash.AddComponent<Light>();
+        light.Color = new Color(1f, 0.62f, 0.3f);
+        light.Intensity = BlastFlashIntensity;
+        var dimmer = flash.AddComponent<csLightIntancityControl>();
+        dimmer._light = light;
+        dimmer.Delay = 0.15f;
+        dimmer.Down = BlastFlashIntensity / 0.6f;
     });
 
+    public const string BlastFlashName = "Blast Flash";
+
+    public const float BlastFlashIntensity = 0.8f;
+
     /// <summary>
-    /// A few copies of each gunboat bullet kind, so the first volleys in play build none; the
-    /// gunboats share their templates, so this is per kind, not per boat. Runs once, at load.
+    /// A few copies of each gunboat bullet kind and of the enemies' explosions, so the first volleys
+    /// and wrecks in play build none; the enemies share their templates, so this is per kind, not
+    /// per boat. Runs once, at load.
     /// </summary>
     private static void PrewarmGunboatBullets(World world, WeaponPool pool)
     {
@@ -551,6 +577,12 @@ public static class WeaponContent
         foreach (var boat in boats)
         {
             if (boat.enemyBullet is { } bullet) pool.Prewarm(bullet, GunboatBulletsAtOnce);
+        }
+        var wrecks = new List<EnemyDamageEffects>();
+        world.FindComponents(wrecks, includeInactive: true);
+        foreach (var fx in wrecks)
+        {
+            if (fx.explosion is { } explosion) pool.Prewarm(explosion, EnemyExplosionsAtOnce);
         }
     }
 
@@ -562,6 +594,7 @@ public static class WeaponContent
     /// </summary>
     private static void OnAirBlast(Entity e)
     {
+        e.Transform.Find(BlastFlashName)?.Entity.GetComponent<csLightIntancityControl>()?.Rekindle(BlastFlashIntensity);
         var camera = e.World.Render.MainCamera;
         if (camera is null) return;
         var distance = Vector3.Distance(camera.Transform.Position, e.Transform.Position);

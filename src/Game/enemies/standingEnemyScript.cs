@@ -1,3 +1,4 @@
+using DeepStrike.Game.Player;
 using System.Collections;
 using DeepStrike.Game.State;
 
@@ -110,7 +111,10 @@ public sealed class standingEnemyScript : Component
         if (enemyBullet is not null && EngineObject.Exists(bulletGenerationPoint))
         {
             var muzzle = bulletGenerationPoint!.Transform;
-            var bullet = Spawn(enemyBullet, muzzle.Position, muzzle.Rotation);
+            // Through the scene's pool when it has one: the shell hands itself back when spent or
+            // when its flight time is up.
+            var pool = WeaponPool.For(World);
+            var bullet = pool is not null ? pool.Spawn(enemyBullet, muzzle.Position, muzzle.Rotation) : Spawn(enemyBullet, muzzle.Position, muzzle.Rotation);
             var shot = bullet.GetComponent<EnemyBulletScript>();
             if (shot is not null) shot.origin = muzzle.Position;
         }
@@ -134,7 +138,8 @@ public sealed class standingEnemyScript : Component
         if (enemyMissile is null) return;
         // Read now, not when armed: a later shot moves where this missile falls.
         var at = new Vector3(playerPos.X, playerPos.Y + MissileHeight, playerPos.Z);
-        var missile = Spawn(enemyMissile, at, enemyMissileRotation);
+        var missilePool = WeaponPool.For(World);
+        var missile = missilePool is not null ? missilePool.Spawn(enemyMissile, at, enemyMissileRotation) : Spawn(enemyMissile, at, enemyMissileRotation);
         missileLaunched?.Invoke();
         var script = missile.GetComponent<EnemyBulletScript>();
         if (script is not null)

@@ -86,6 +86,23 @@ public static class ControlNames
         return pad.Length == 0 ? keys : keys + ", " + pad;
     }
 
+    /// <summary>Two opposite actions together: "Z / C, pad LB / RB".</summary>
+    public static string Pair(InputSystem input, string first, string second)
+    {
+        var keys = Join(KeysOf(input, first), KeysOf(input, second));
+        var a = PadOf(input, first);
+        var b = PadOf(input, second);
+        var pads = Join(a, b.StartsWith("pad ", StringComparison.Ordinal) && a.Length > 0 ? b[4..] : b);
+        if (keys.Length == 0) return pads;
+        return pads.Length == 0 ? keys : keys + ", " + pads;
+    }
+
+    private static string Join(string a, string b)
+    {
+        if (a.Length == 0) return b;
+        return b.Length == 0 ? a : a + " / " + b;
+    }
+
     /// <summary>An axis' keys as "first / second" in the order asked (positive first or negative first).</summary>
     public static string AxisKeys(InputSystem input, string axis, bool positiveFirst, bool withAlternatives = true)
     {

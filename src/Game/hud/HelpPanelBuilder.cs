@@ -15,6 +15,8 @@ public static class HelpPanelBuilder
 
     private static readonly Vector2 BoxSize = new(820f, 500f);
 
+    private const float RowStep = 36f;
+
     public static Entity Build(World world, Entity canvas)
     {
         var input = world.Input;
@@ -40,14 +42,14 @@ public static class HelpPanelBuilder
         {
             ("Main gun", $"{ControlNames.Of(input, WeaponInput.FireButton)}, FIRE  (15 shells, 3 s reload)"),
             ("Machine gun (hold)", $"{ControlNames.Of(input, WeaponInput.SmallGunButton)}, GUN"),
-            ("Turn the gun (hold)", $"{ControlNames.Of(input, WeaponInput.GunLeftButton)} / {ControlNames.Of(input, WeaponInput.GunRightButton)}, < GUN / GUN >"),
+            ("Turn the gun (hold)", $"{ControlNames.Pair(input, WeaponInput.GunLeftButton, WeaponInput.GunRightButton)}, < GUN / GUN >"),
             ("Missile", $"{ControlNames.Of(input, WeaponInput.MissileButton)}, MSL  (on the ship in your sights)"),
             ("Air strike", $"{ControlNames.Of(input, WeaponInput.AirStrikeButton)}, AIR  (every 30 s)"),
             ("Aim", "turn until the sight locks on a ship: its name shows"),
         });
         var radar = Page(world, box.Entity, "Page 3", 3, "RADAR AND MISSION", new[]
         {
-            ("Radar", "your heading is up; the ring is 100 m, markers on the rim are further"),
+            ("Radar", "heading up; the ring is 100 m, rim markers are further out"),
             ("        Ship", "red arrow: sink them all"),
             ("        Battery", "orange diamond: shore guns that fire missiles"),
             ("        Target", "green ring: the beacon to reach"),
@@ -91,7 +93,7 @@ public static class HelpPanelBuilder
         Label(world, page, "Page Number", number + " / 3", 16f, TopRight, new Vector2(-34f, -88f), new Vector2(60f, 24f), TextAlign.MiddleRight, PlayHudArt.TextDim, bold: true);
         for (var i = 0; i < rows.Length; i++)
         {
-            var y = -126f - i * 38f;
+            var y = -124f - i * RowStep;
             Label(world, page, "Action " + i, rows[i].Action, 19f, TopLeft, new Vector2(40f, y), new Vector2(230f, 34f), TextAlign.MiddleLeft, PlayHudArt.TextLight, bold: true);
             var controls = Label(world, page, "Controls " + i, rows[i].Controls, 18f, TopLeft, new Vector2(270f, y), new Vector2(BoxSize.X - 300f, 34f), TextAlign.MiddleLeft, PlayHudArt.TextDim);
             controls.Wrap = true;
@@ -101,7 +103,7 @@ public static class HelpPanelBuilder
 
     private static void MarkerKey(World world, Entity page, int row, Texture shape, Color colour)
     {
-        var icon = Picture(world, page, "Key " + row, TopLeft, new Vector2(44f, -126f - row * 38f - 9f), new Vector2(16f, 16f), shape, colour);
+        var icon = Picture(world, page, "Key " + row, TopLeft, new Vector2(44f, -124f - row * RowStep - 9f), new Vector2(16f, 16f), shape, colour);
         icon.Rect.Pivot = new Vector2(0f, 1f);
     }
 

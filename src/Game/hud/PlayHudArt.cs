@@ -27,29 +27,51 @@ public static class PlayHudArt
         Cached($"round {width} {height} {radius} {border} {rimAlpha}", () =>
         {
             var t = new Texture("Rounded", width, height);
+            // Deep inside (farther from every edge than the corner radius and the rim), a row is one
+            // colour: it is worked out once per row and copied across, which spares a big panel
+            // nearly all of its per-pixel work. The pixels are the same as when each is worked out.
+            var margin = MathF.Max(radius, border + 0.5f);
+            var x0 = Math.Max(0, (int)MathF.Ceiling(margin - 0.5f));
+            var x1 = Math.Min(width - 1, (int)MathF.Floor(width - margin - 0.5f));
             for (var y = 0; y < height; y++)
-            for (var x = 0; x < width; x++)
             {
-                var d = RoundedDistance(x + 0.5f, y + 0.5f, width, height, radius);
-                var inside = MathUtil.Clamp01(0.5f - d);
-                Color c;
-                if (border > 0f)
+                var row = t.Pixels.AsSpan(y * width, width);
+                var py = y + 0.5f;
+                var deepRow = py >= margin && py <= height - margin && x0 <= x1;
+                for (var x = 0; x < width; x++)
                 {
-                    // The rim is full white, the body a shade darker so a tint shows both.
-                    var rim = MathUtil.Clamp01(d + border + 0.5f);
-                    var body = new Color(0.86f, 0.86f, 0.86f, 1f);
-                    c = Color.Lerp(body, new Color(1f, 1f, 1f, rimAlpha), rim);
+                    if (deepRow && x == x0)
+                    {
+                        row.Slice(x0, x1 - x0 + 1).Fill(RoundedPixel(x0, y, width, height, radius, border, rimAlpha));
+                        x = x1;
+                        continue;
+                    }
+                    row[x] = RoundedPixel(x, y, width, height, radius, border, rimAlpha);
                 }
-                else
-                {
-                    c = Color.White;
-                }
-                // A soft top-light: the upper part a touch brighter.
-                var shine = 1f + 0.08f * (1f - y / (float)height);
-                t.Pixels[y * width + x] = new Color(MathF.Min(c.R * shine, 1f), MathF.Min(c.G * shine, 1f), MathF.Min(c.B * shine, 1f), c.A * inside);
             }
             return t;
         });
+
+    internal static Color RoundedPixel(int x, int y, int width, int height, float radius, float border, float rimAlpha)
+    {
+        var d = RoundedDistance(x + 0.5f, y + 0.5f, width, height, radius);
+        var inside = MathUtil.Clamp01(0.5f - d);
+        Color c;
+        if (border > 0f)
+        {
+            // The rim is full white, the body a shade darker so a tint shows both.
+            var rim = MathUtil.Clamp01(d + border + 0.5f);
+            var body = new Color(0.86f, 0.86f, 0.86f, 1f);
+            c = Color.Lerp(body, new Color(1f, 1f, 1f, rimAlpha), rim);
+        }
+        else
+        {
+            c = Color.White;
+        }
+        // A soft top-light: the upper part a touch brighter.
+        var shine = 1f + 0.08f * (1f - y / (float)height);
+        return new Color(MathF.Min(c.R * shine, 1f), MathF.Min(c.G * shine, 1f), MathF.Min(c.B * shine, 1f), c.A * inside);
+    }
 
     /// <summary>A white disc, soft at the rim.</summary>
     public static Texture Disc(int size) => Cached($"disc {size}", () => TextureFactory.Circle(size, Color.White, 0.06f, "Disc"));

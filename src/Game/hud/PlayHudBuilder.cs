@@ -277,6 +277,9 @@ public static class PlayHudBuilder
     {
         var box = Modal(world, canvas, "Level Failed Panel", "MISSION FAILED", PlayHudArt.ButtonRed, out var root, 420f);
         root.AddComponent<LF_Script>().lf_Coins = Lines(world, box.Entity, 3);
+        var reason = Label(world, box.Entity, "Loss Reason", "", 24f, Top, new Vector2(0f, -258f), new Vector2(560f, 40f),
+            TextAlign.MiddleCenter, PlayHudArt.Accent, bold: true);
+        reason.Entity.AddComponent<LossReasonText>().text = reason;
         Button(world, box.Entity, "Home", "HOME", PlayHudArt.ButtonRed, Bottom, new Vector2(-110f, 36f), new Vector2(190f, 70f), gm.homePage).IsBack = true;
         Button(world, box.Entity, "Restart", "RESTART", PlayHudArt.ButtonGreen, Bottom, new Vector2(110f, 36f), new Vector2(190f, 70f), gm.restartLevel);
         gm.levelFailedPage = root;

@@ -35,7 +35,7 @@ public static class RadarBuilder
     {
         var world = ctx.World;
         var hud = ctx.Hud ?? throw new InvalidOperationException("The play screen must exist before its radar.");
-        var player = ctx.Vessels.Length > 0 ? ctx.Vessels[Math.Clamp(ctx.SelectedVessel, 0, ctx.Vessels.Length - 1)].Transform : null;
+        var player = ctx.PlayerVessel?.Transform;
 
         var camera = BuildMapCamera(world);
         var radar = BuildRadar(world, hud, camera, player, ctx.MainCamera?.Transform);
@@ -182,22 +182,23 @@ public static class RadarBuilder
     /// <summary>What the marker shapes mean, and the radar's range, under the chart.</summary>
     private static void BuildLegend(World world, Entity hud, Vector2 at)
     {
-        var panel = Panel(world, hud, "Radar Legend", TopLeft, at, new Vector2(ChartSize, 76f), new Color(0.03f, 0.1f, 0.12f, 0.7f), 10f, 1.5f);
+        // It ends no lower than the radar, which keeps the left column clear of the joystick on the widest screens.
+        var panel = Panel(world, hud, "Radar Legend", TopLeft, at, new Vector2(ChartSize, 62f), new Color(0.03f, 0.1f, 0.12f, 0.7f), 10f, 1.5f);
         panel.RaycastTarget = false;
         LegendRow(world, panel.Entity, 0, RadarArt.ShipShape(), RadarArt.ShipMarker, "SHIP");
         LegendRow(world, panel.Entity, 1, RadarArt.BatteryShape(), RadarArt.BatteryMarker, "BATTERY");
         LegendRow(world, panel.Entity, 2, RadarArt.TargetShape(), RadarArt.TargetMarker, "TARGET");
         var range = Label(world, panel.Entity, "Radar Range", "RING " + RadarRange.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " m",
-            11f, TopLeft, new Vector2(8f, -58f), new Vector2(110f, 14f), TextAlign.MiddleLeft, PlayHudArt.TextDim, bold: true);
+            10f, TopLeft, new Vector2(8f, -47f), new Vector2(110f, 12f), TextAlign.MiddleLeft, PlayHudArt.TextDim, bold: true);
         range.RaycastTarget = false;
     }
 
     private static void LegendRow(World world, Entity panel, int row, Texture shape, Color colour, string caption)
     {
-        var y = -6f - row * 17f;
-        var icon = Picture(world, panel, caption + " Key", TopLeft, new Vector2(10f, y), new Vector2(13f, 13f), shape, colour);
+        var y = -4f - row * 14f;
+        var icon = Picture(world, panel, caption + " Key", TopLeft, new Vector2(10f, y), new Vector2(12f, 12f), shape, colour);
         icon.Rect.Pivot = new Vector2(0f, 1f);
-        var text = Label(world, panel, caption + " Caption", caption, 12f, TopLeft, new Vector2(30f, y + 1f), new Vector2(90f, 15f), TextAlign.MiddleLeft, PlayHudArt.TextLight, bold: true);
+        var text = Label(world, panel, caption + " Caption", caption, 11f, TopLeft, new Vector2(30f, y + 1f), new Vector2(90f, 13f), TextAlign.MiddleLeft, PlayHudArt.TextLight, bold: true);
         text.RaycastTarget = false;
     }
 
@@ -223,7 +224,7 @@ public static class RadarBuilder
         var own = Picture(world, panel.Entity, "Player Indicator", Center, Vector2.Zero, new Vector2(16f, 16f), RadarArt.ChartOwnShape(), RadarArt.OwnMarker);
         own.Rect.Pivot = new Vector2(0.5f, 0.5f);
 
-        BuildLegend(world, hud, new Vector2(at.X, at.Y - ChartSize - 6f));
+        BuildLegend(world, hud, new Vector2(at.X, at.Y - ChartSize - 4f));
 
         var chart = panel.Entity.AddComponent<MiniMapHandler>();
         chart.mg_MapBase = mapBase;

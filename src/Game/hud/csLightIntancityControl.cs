@@ -13,6 +13,13 @@ public sealed class csLightIntancityControl : Component
     /// <summary>Intensity lost per second once dimming.</summary>
     public float Down = 1f;
 
+    /// <summary>A pooled blast shown again burns afresh: the clock from nought and the light at <paramref name="intensity"/>.</summary>
+    public void Rekindle(float intensity)
+    {
+        _time = 0f;
+        if (_light is not null) _light.Intensity = intensity;
+    }
+
     protected override void OnUpdate()
     {
         var dt = Time.DeltaTime;

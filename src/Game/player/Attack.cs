@@ -27,12 +27,32 @@ public sealed class Attack : Component
     /// <summary>Seconds before the missile destroys itself: 5, or 10 for the second variant.</summary>
     public float selfDestroyDelay = 5f;
 
+    private WeaponPool? _pool;
+    private bool _poolLooked;
+
     protected override void OnCreate()
     {
-        Invoke(nameof(SelfDestroy), selfDestroyDelay);
         Missile = Entity;
         MissileBody ??= GetComponent<Rigidbody>();
-        MissileBody?.AddForce(Transform.Forward * (LaunchForce * Time.DeltaTime), ForceMode.Force);
+    }
+
+    // Runs on each launch: a missile from the scene's pool is the same object shown again, so its
+    // timer and its push start afresh, and it goes back to the pool rather than being destroyed.
+    protected override void OnEnable()
+    {
+        if (!_poolLooked)
+        {
+            _poolLooked = true;
+            _pool = WeaponPool.For(World);
+        }
+        CancelInvoke(nameof(SelfDestroy));
+        Invoke(nameof(SelfDestroy), selfDestroyDelay);
+        if (MissileBody is not null)
+        {
+            MissileBody.Velocity = Vector3.Zero;
+            MissileBody.AngularVelocity = Vector3.Zero;
+            MissileBody.AddForce(Transform.Forward * (LaunchForce * Time.DeltaTime), ForceMode.Force);
+        }
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -40,13 +60,12 @@ public sealed class Attack : Component
         if (collision.Entity.Name == "Something")
         {
             something?.AddForce(Transform.Forward * (SomethingPush * Time.DeltaTime), ForceMode.Force);
-            Destroy(Missile ?? Entity);
             effect?.Play();
         }
-        Destroy(Entity);
+        SelfDestroy();
     }
 
-    public void SelfDestroy() => Destroy(Entity);
+    public void SelfDestroy() => WeaponPool.Remove(World, _pool, Missile ?? Entity);
 
     /// <summary>Reports the launch and re-arms the launcher's special attack.</summary>
     public void Fire()

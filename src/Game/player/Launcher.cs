@@ -51,8 +51,16 @@ public sealed class Launcher : Component
             count = 0;
         }
         if (MissilePrefab is null || tube is null || !tube.IsAlive) return;
-        Spawn(MissilePrefab, tube.Transform.Position, Transform.Rotation);
+        Launch(tube.Transform.Position, Transform.Rotation);
         MissilesFired++;
+    }
+
+    // Through the scene's pool when it has one; the missile hands itself back when spent.
+    private void Launch(Vector3 at, Quaternion rotation)
+    {
+        var pool = WeaponPool.For(World);
+        if (pool is not null) pool.Spawn(MissilePrefab!, at, rotation);
+        else Spawn(MissilePrefab!, at, rotation);
     }
 
     /// <summary>One missile from the second tube, once per arming: looks ahead first and closes on the target.</summary>
@@ -68,7 +76,7 @@ public sealed class Launcher : Component
         }
         if (MissilePrefab is not null && head2 is not null && head2.IsAlive)
         {
-            Spawn(MissilePrefab, head2.Transform.Position, t.Rotation);
+            Launch(head2.Transform.Position, t.Rotation);
             MissilesFired++;
         }
         insatantiate = false;

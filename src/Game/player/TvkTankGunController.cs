@@ -118,6 +118,8 @@ public sealed class TvkTankGunController : Component
     protected override void OnStart()
     {
         instance = this;
+        // Two shots can ring at once; their sound objects are made now rather than mid-fight.
+        while (_fireSounds.Count < 2) AddFireSound();
         fireBtn = World.Find("FireRing");
         airForceBtn = World.Find("AirForceRing");
 
@@ -195,6 +197,17 @@ public sealed class TvkTankGunController : Component
 
     public void gunReloading(float newValue) => SetFill(fireBtn, newValue);
 
+    private AudioSource AddFireSound()
+    {
+        var e = World.CreateEntity("FireSound");
+        e.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
+        e.Transform.SetParent(Transform);
+        var source = e.AddComponent<AudioSource>();
+        source.MinDistance = 30f;
+        _fireSounds.Add(source);
+        return source;
+    }
+
     /// <summary>The firing sound, from a sound object on the gun at a slightly varied pitch.</summary>
     public void ShootingSoundEffect()
     {
@@ -205,15 +218,7 @@ public sealed class TvkTankGunController : Component
             var s = _fireSounds[i];
             if (s.IsAlive && !s.IsPlaying) { source = s; break; }
         }
-        if (source is null)
-        {
-            var e = World.CreateEntity("FireSound");
-            e.Transform.SetPositionAndRotation(Transform.Position, Transform.Rotation);
-            e.Transform.SetParent(Transform);
-            source = e.AddComponent<AudioSource>();
-            source.MinDistance = 30f;
-            _fireSounds.Add(source);
-        }
+        source ??= AddFireSound();
         source.Clip = fireSoundClip;
         source.Pitch = 0.9f + (float)s_random.NextDouble() * 0.3f;
         source.Play();

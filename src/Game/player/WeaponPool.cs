@@ -82,12 +82,29 @@ public sealed class WeaponPool : Component
         }
         while (stack.Count < count)
         {
-            var e = World.Spawn(template, Vector3.Zero, Quaternion.Identity);
-            _owned[e] = template;
-            CreatedCount++;
+            var e = Make(template, Vector3.Zero, Quaternion.Identity, shown: false);
             e.SetActive(false);
             stack.Push(e);
         }
+    }
+
+    /// <summary>
+    /// A new copy, owned by the pool (and, when <paramref name="shown"/>, its first use counted)
+    /// before its create and enable steps run: a script of the copy that asks the pool in those
+    /// steps to hand it back after its lifetime, rather than destroy itself, gets its answer on
+    /// the very first shot too.
+    /// </summary>
+    private Entity Make(Template template, Vector3 position, Quaternion rotation, bool shown)
+    {
+        Entity? made = null;
+        World.Build(() =>
+        {
+            made = World.Spawn(template, position, rotation);
+            _owned[made] = template;
+            if (shown) _uses[made] = 1;
+        });
+        CreatedCount++;
+        return made!;
     }
 
     /// <summary>A copy of the template at the pose: a waiting one if there is one, else a new one.</summary>
@@ -106,16 +123,15 @@ public sealed class WeaponPool : Component
         }
         if (e is null)
         {
-            e = World.Spawn(template, position, rotation);
-            _owned[e] = template;
-            CreatedCount++;
+            e = Make(template, position, rotation, shown: true);
         }
         else
         {
+            // Counted before the enable step, so a timed return asked for in it belongs to this use.
+            _uses[e] = _uses.TryGetValue(e, out var n) ? n + 1 : 1;
             e.Transform.SetPositionAndRotation(position, rotation);
             e.SetActive(true);
         }
-        _uses[e] = _uses.TryGetValue(e, out var n) ? n + 1 : 1;
         if (_spawnHooks.TryGetValue(template, out var hook)) hook(e);
         return e;
     }

@@ -177,6 +177,7 @@ public sealed class GameSettings
         input.BindButton(Player.WeaponInput.HelpButton, Key.F1);
         input.BindButton(Player.WeaponInput.HelpButton, Key.H);
         input.BindButton(Player.WeaponInput.HelpButton, PadButton.Back);
+        input.BindButton(Player.WeaponInput.HelpButton, PadButton.Back);
         input.DefineAxis(InputSystem.VSlider, KeyOf(Action.Rise), KeyOf(Action.Dive), Key.PageUp, Key.PageDown, PadAxisSource.RightStickYAndTriggers);
     }
 

@@ -95,19 +95,22 @@ public sealed class VesselCatalogTests
     public void ThePlaySceneGivesEachVesselTheCatalogsFigures()
     {
         var catalog = VesselCatalog.Default;
-        var world = LevelKit.NewWorld();
-        GameEnums.i_CurrentTrainSelected = 4;
-        var ctx = PlayScene.Build(world, 1);
-        world.Step(0f);
-        world.Step(LevelKit.Frame);
-        var gm = ctx.LevelController!;
-        Assert.Equal(4, gm.tankNo);
-        for (var i = 0; i < catalog.Count; i++)
+        for (var chosen = 0; chosen < catalog.Count; chosen++)
         {
-            Assert.Equal(catalog[i].HullStrength, gm.playerSheild[i]);
-            Assert.Equal(catalog[i].Mass, ctx.Vessels[i].GetComponent<Rigidbody>()!.Mass);
+            var world = LevelKit.NewWorld();
+            GameEnums.i_CurrentTrainSelected = chosen;
+            var ctx = PlayScene.Build(world, 1);
+            world.Step(0f);
+            world.Step(LevelKit.Frame);
+            var gm = ctx.LevelController!;
+            Assert.Equal(chosen, gm.tankNo);
+            for (var i = 0; i < catalog.Count; i++) Assert.Equal(catalog[i].HullStrength, gm.playerSheild[i]);
+            // Only the vessel in use is built, with its own figures.
+            Assert.Equal(catalog.Count, ctx.Vessels.Length);
+            Assert.Equal(catalog[chosen].Mass, ctx.Vessels[chosen]!.GetComponent<Rigidbody>()!.Mass);
+            Assert.Single(ctx.Vessels, v => v is not null);
+            world.Dispose();
         }
-        Assert.Equal(catalog.Count, ctx.Vessels.Length);
 
 
     }

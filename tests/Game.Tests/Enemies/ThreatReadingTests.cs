@@ -111,7 +111,7 @@ public sealed class ThreatReadingTests
     {
         var world = LevelKit.NewWorld();
         var ctx = LevelKit.LoadLevel(world, 2);
-        var body = ctx.Vessels[0].GetComponent<Rigidbody>()!;
+        var body = ctx.Vessels[0]!.GetComponent<Rigidbody>()!;
         body.Position = new Vector3(body.Position.X, depth, body.Position.Z);
         world.Input.SetVirtualAxis(DeepStrike.Engine.Input.InputSystem.VSlider, depth < 29f ? -0.05f : 0f);
         LevelKit.Advance(world, 1.5f);
@@ -159,5 +159,9 @@ public sealed class ThreatReadingTests
         Assert.Equal(GameManger.GameState.levelFailedState, gm.buttonClick);
         Assert.Equal(1, world.Log.Count("Level failed: " + words));
         Assert.True(world.Log.AnyStartingWith("Level 2 result: lost, " + words + ";"));
+        // The failed panel says it too.
+        var line = world.Find("Play Panels/Level Failed Panel/Box/Loss Reason")!.GetComponent<DeepStrike.Engine.UI.Text>()!;
+        Assert.True(gm.levelFailedPage!.ActiveInHierarchy);
+        Assert.Equal(LossReasonText.Say(expected), line.Content);
     }
 }

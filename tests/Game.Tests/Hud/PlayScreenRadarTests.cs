@@ -47,7 +47,7 @@ public sealed class PlayScreenRadarTests
         Assert.NotNull(cam.TargetTexture);
         Assert.True(cam.Orthographic);
         Assert.False(cam.DrawsLayer(Layers.NameToLayer("Water")));
-        Assert.Same(ctx.Vessels[ctx.SelectedVessel].Transform, cam.Transform.Parent);
+        Assert.Same(ctx.PlayerVessel!.Transform, cam.Transform.Parent);
         Assert.Empty(LevelKit.Errors(world));
     }
 

@@ -100,6 +100,25 @@ public sealed class VisualUtilityTests
         Assert.Equal(0f, light.Intensity);
         Run(w, 1f);
         Assert.Equal(0f, light.Intensity);
+
+        // A pooled blast shown again burns afresh, with the same timing.
+        dimmer.Rekindle(2f);
+        Run(w, 0.45f);
+        Assert.Equal(2f, light.Intensity);
+        Run(w, 2.2f);
+        Assert.Equal(0f, light.Intensity);
+    }
+
+    [Fact]
+    public void An_air_strike_blast_flashes_and_dims_below_the_sun()
+    {
+        using var w = new World();
+        var blast = w.Spawn(DeepStrike.Game.Scenes.WeaponContent.AirBlastTemplate, Vector3.Zero, Quaternion.Identity);
+        var light = blast.Transform.Find(DeepStrike.Game.Scenes.WeaponContent.BlastFlashName)!.Entity.GetComponent<Light>()!;
+        Assert.Equal(DeepStrike.Game.Scenes.WeaponContent.BlastFlashIntensity, light.Intensity);
+        Assert.True(light.Intensity < 1f);
+        Run(w, 1f);
+        Assert.Equal(0f, light.Intensity);
     }
 
     // --- the frame-rate label --------------------------------------------------------------------

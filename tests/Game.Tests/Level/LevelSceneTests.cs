@@ -34,7 +34,7 @@ public sealed class LevelSceneTests
         Assert.Equal(layout.LevelTime, gm.LevelTime);
         Assert.Equal(GameManger.GameState.ingameState, gm.buttonClick);
         Assert.True(layout.Enemies.Count > 0);
-        var sub = ctx.Vessels[0];
+        var sub = ctx.Vessels[0]!;
         Assert.Same(sub, gm.playerObj);
         Assert.True(sub.ActiveSelf);
 
@@ -58,8 +58,10 @@ public sealed class LevelSceneTests
         var world = LevelKit.NewWorld();
         var ctx = LevelKit.LoadLevel(world, 1, vessel);
 
-        for (var i = 0; i < ctx.Vessels.Length; i++) Assert.Equal(i == vessel, ctx.Vessels[i].ActiveSelf);
-        var sub = ctx.Vessels[vessel];
+        // The chosen vessel alone is built, and shown.
+        for (var i = 0; i < ctx.Vessels.Length; i++) Assert.Equal(i == vessel, ctx.Vessels[i] is not null);
+        Assert.True(ctx.Vessels[vessel]!.ActiveSelf);
+        var sub = ctx.Vessels[vessel]!;
         Assert.Same(ctx.VesselMotion[vessel], SubmarineMovement.instance);
         var hull = sub.Transform.Find("tankCollider")!.Entity;
         Assert.Equal("Player", hull.Tag);
@@ -84,7 +86,7 @@ public sealed class LevelSceneTests
         // Level 2 has no control tutorial, whose first pop-up runs the game at half speed.
         var world = LevelKit.NewWorld();
         var ctx = LevelKit.LoadLevel(world, 2, vessel);
-        var sub = ctx.Vessels[vessel];
+        var sub = ctx.Vessels[vessel]!;
         var body = sub.GetComponent<Rigidbody>()!;
         LevelKit.Advance(world, 0.2f);
         var start = sub.Transform.Position;
@@ -236,7 +238,7 @@ public sealed class LevelSceneTests
         Assert.True(bar.FillAmount < 1f, "no bullet reached the hull");
         Assert.True(gm.levelFailedPage!.ActiveSelf == bar.FillAmount < 0.1f);
         Assert.Empty(LevelKit.Errors(world));
-        Assert.Same(ctx.Vessels[0].Transform, hunter.Subplayer);
+        Assert.Same(ctx.Vessels[0]!.Transform, hunter.Subplayer);
     }
 
     [Fact]

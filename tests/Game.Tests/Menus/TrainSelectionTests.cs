@@ -1,3 +1,4 @@
+using System.Numerics;
 using DeepStrike.Engine.Input;
 using DeepStrike.Engine.Rendering;
 using DeepStrike.Engine.UI;
@@ -105,6 +106,27 @@ public sealed class TrainSelectionTests
     }
 
     [Fact]
+    public void EachRefreshAimsTheCameraAtTheShownVesselWithLimitsAroundItsOwnView()
+    {
+        var f = new SelectionFixture();
+        var camera = f.World.FindComponent<TrainSelectionCamera>()!;
+        f.Press("rightArrow");
+        var marker = f.Screen.trainSelectRef[1];
+        var view = marker.TrainFrontViewCameraPos!;
+        Assert.Same(view, camera._Target);
+        Assert.Same(marker.TrainEngineTarget, camera.target);
+        var home = marker._startPos;
+        Assert.Equal(home.X + 2f, camera.xHigherLimit, 3);
+
+        // A drag to the edge of the limits, away and back again: the limits are where they were.
+        view.LocalPosition = home + new Vector3(2f, 3f, 0f);
+        f.Press("rightArrow");
+        f.Press("leftArrow");
+        Assert.Equal(home, view.LocalPosition);
+        Assert.Equal((home.X - 2f, home.X + 2f, home.Y + 3f), (camera.xLowerLimit, camera.xHigherLimit, camera.yHigherLimit));
+    }
+
+    [Fact]
     public void APressActsAQuarterSecondLaterNotAtOnce()
     {
         var f = new SelectionFixture();
@@ -184,6 +206,7 @@ public sealed class TrainSelectionTests
         Assert.Equal(bought ? 0 : 1, f.Device.Count("start", "Impact"));
         Assert.Equal(!bought, f.World.Log.Contains("Sorry you dont have enough coins 1"));
         Assert.Equal((bought ? balance - price : balance).ToString(), s.totalCoins!.Content);
+        Assert.Equal(bought ? "In your fleet" : "Price  2000 coins", s.tankDetails[1]!.Transform.Find("Price")!.Entity.GetComponent<Text>()!.Content);
     }
 
     [Fact]

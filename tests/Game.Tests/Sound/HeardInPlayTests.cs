@@ -109,16 +109,30 @@ public sealed class HeardInPlayTests
         Assert.True(rec.Peak(10.0 / 60, 16.0 / 60) > 0.3f, "and it is a loud shot");
     }
 
-    /// <summary>What a player does or meets, and how it reaches the game.</summary>
-    public static TheoryData<string> Events => new()
+    /// <summary>What a player does or meets, and the clips it must start: each event its own sound.</summary>
+    public static TheoryData<string, string[]> Events => new()
     {
-        "main gun", "small gun", "missile", "air strike", "shell on an enemy", "bullet on an enemy", "enemy fire",
-        "hull hit", "rock", "low hull", "countdown", "win", "loss", "pause button", "purchase", "refusal",
+        { "main gun", ["main gun"] },
+        { "small gun", ["machine gun"] },
+        { "missile", ["blast", "missile flight"] },
+        { "air strike", ["jet roar"] },
+        { "shell on an enemy", ["enemy hit"] },
+        { "bullet on an enemy", ["bullet hit"] },
+        { "enemy fire", ["enemy fire"] },
+        { "hull hit", ["blast", "hull hit"] },
+        { "rock", ["rock hit"] },
+        { "low hull", ["hull hit", "low hull alarm"] },
+        { "countdown", ["countdown tick"] },
+        { "win", ["level win"] },
+        { "loss", ["level failed"] },
+        { "pause button", ["button click"] },
+        { "purchase", ["purchase"] },
+        { "refusal", ["impact"] },
     };
 
     [Theory]
     [MemberData(nameof(Events))]
-    public void Every_event_of_play_is_heard_within_a_frame(string what)
+    public void Every_event_of_play_is_heard_within_a_frame(string what, string[] clips)
     {
         using var run = new Run();
         run.EffectsOnly();
@@ -132,6 +146,8 @@ public sealed class HeardInPlayTests
         if (what is "purchase" or "refusal") run.World.CreateEntity("GameManager").AddComponent<GameManager>();
         run.Frames(20);
         run.Record();
+        var started = new List<string>();
+        run.World.Audio.SourceStarted += s => started.Add(s.Clip!.Name);
         run.Frames(6);
         var gm = run.Gm;
         var ship = run.World.FindComponent<EnemyScript>(includeInactive: true);
@@ -183,6 +199,7 @@ public sealed class HeardInPlayTests
         Assert.True(first >= 0, $"{what}: never heard");
         var frame = first / FrameSamples - 6;
         Assert.True(frame <= (what switch { "small gun" => 20, "refusal" => 31, _ => 1 }), $"{what}: first heard {frame} frames after");
+        foreach (var clip in clips) Assert.Contains(clip, started);
     }
 
     [Fact]

@@ -122,6 +122,63 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
+    public void OneShotsAtPlacesShareTheVoicesAndTheOldestGivesWay()
+    {
+        var (world, _, sound) = Scene();
+        var voices = sound.Voices;
+        Assert.Equal(Sounds.Voices, voices.Length);
+        for (var i = 0; i < voices.Length; i++)
+        {
+            sound.playEnemyFire(new System.Numerics.Vector3(i * 10f, 0f, 0f));
+            world.Step(Frame);
+        }
+        // Every voice busy, each where its shot was, and heard from there.
+        for (var i = 0; i < voices.Length; i++)
+        {
+            Assert.True(voices[i].IsPlaying);
+            Assert.True(voices[i].Spatial);
+            Assert.Equal(i * 10f, voices[i].Entity.Transform.Position.X);
+        }
+        // One more: the first (the oldest) is taken; the others play on.
+        sound.playEnemyHit(new System.Numerics.Vector3(-5f, 0f, 0f), smallGun: false);
+        Assert.Same(Sounds.EnemyHit, voices[0].Clip);
+        Assert.Equal(0f, voices[0].Time);
+        Assert.Equal(-5f, voices[0].Entity.Transform.Position.X);
+        for (var i = 1; i < voices.Length; i++) Assert.Same(Sounds.EnemyFire, voices[i].Clip);
+
+        // Once they are done, a free voice is taken before a busy one.
+        world.RunFrames(120, Frame);
+        sound.playEnemyHit(default, smallGun: true);
+        sound.playEnemyHit(default, smallGun: true);
+        var busy = 0;
+        foreach (var v in voices) if (v.IsPlaying) busy++;
+        Assert.Equal(2, busy);
+    }
+
+    [Fact]
+    public void AScrapeIsNotRestartedByEveryContactOfOneImpactAndTheResultEndsTheBattleSounds()
+    {
+        var (world, device, sound) = Scene();
+        sound.playRockHit();
+        world.Step(Frame);
+        sound.playRockHit(); // the same impact's next contact, a frame later
+        Assert.Equal(1, device.Count("start", "RockHit"));
+        world.RunFrames(20, Frame);
+        sound.playRockHit(); // a new impact
+        Assert.Equal(2, device.Count("start", "RockHit"));
+
+        sound.playHullHit(0.2f);
+        sound.MachinGunSource!.Play();
+        Assert.True(sound.LowHullSource!.IsPlaying);
+        sound.playHullHit(0.1f); // already sounding: left alone
+        Assert.Equal(1, device.Count("start", "LowHull"));
+        sound.playLevelFailedMusic();
+        Assert.False(sound.LowHullSource.IsPlaying);
+        Assert.False(sound.MachinGunSource.IsPlaying);
+        Assert.True(sound.LevelFailedSource!.IsPlaying);
+    }
+
+    [Fact]
     public void TheImpactWaitsOnGameTimeAndHoldsWhileTheGameIsPaused()
     {
         var (world, device, sound) = Scene();

@@ -70,7 +70,7 @@ public sealed class Level1TutorialTests
         Assert.True(t.tutorialObjs[1]!.ActiveSelf);
 
         var gate = world.FindComponent<PlayHudHintZone>()!.Entity.Transform.Position;
-        ctx.Vessels[0].GetComponent<Rigidbody>()!.Position = gate;
+        ctx.Vessels[0]!.GetComponent<Rigidbody>()!.Position = gate;
         LevelKit.Advance(world, 0.2f);
 
         Assert.True(gm.isTutorialFinish);
@@ -81,7 +81,7 @@ public sealed class Level1TutorialTests
         LevelKit.Advance(world, 3f);
         Assert.InRange(gm.SecondsLeft, gm.LevelTime - 4, gm.LevelTime - 2);
         // The throttle pop-up of other levels stays down: the gate belongs to the tutorial here.
-        Assert.False(ctx.VesselMotion[0].ThrottleAnim!.IsPlaying);
+        Assert.False(ctx.VesselMotion[0]!.ThrottleAnim!.IsPlaying);
     }
 
     [Fact]

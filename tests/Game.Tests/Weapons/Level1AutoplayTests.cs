@@ -57,7 +57,7 @@ public sealed class Level1AutoplayTests
         using var _w = world;
         var weapons = TvkTankGunController.instance!;
         Assert.True(weapons.Entity.ActiveInHierarchy);
-        Assert.Same(ctx.Vessels[0], weapons.tank);
+        Assert.Same(ctx.Vessels[0]!, weapons.tank);
         Assert.NotNull(weapons.fireBtn);
         Assert.NotNull(weapons.airForceBtn);
         Assert.NotNull(Launcher.instance);

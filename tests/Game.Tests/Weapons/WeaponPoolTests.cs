@@ -48,4 +48,54 @@ public sealed class WeaponPoolTests
         pool.Spawn(WeaponContent.AirBlastTemplate, Vector3.Zero, Quaternion.Identity);
         Assert.Equal(built + 1, pool.CreatedCount);
     }
+
+    /// <summary>Asks, in its create and enable steps, to be handed back after a second, as a battery's
+    /// shell does; notes whether the pool owned it by then.</summary>
+    private sealed class TimedShell : Component
+    {
+        public bool OwnedWhenCreated;
+        public bool OwnedWhenEnabled;
+
+        protected override void OnCreate() => OwnedWhenCreated = WeaponPool.For(World)?.Owns(Entity) ?? false;
+
+        protected override void OnEnable()
+        {
+            var pool = WeaponPool.For(World);
+            OwnedWhenEnabled = pool?.Owns(Entity) ?? false;
+            if (pool is null || !pool.ReleaseAfter(Entity, 1f)) World.Destroy(Entity, 1f);
+        }
+    }
+
+    private static readonly Template s_timedShell = new("TimedShell", e => e.AddComponent<TimedShell>());
+
+    public enum Copy { New, Reused, Prewarmed }
+
+    // A copy that asks for its own return in its enable step is returned after its time on every
+    // use: the pool owns it and has counted the use before the step runs.
+    [Theory]
+    [InlineData(Copy.New)]
+    [InlineData(Copy.Reused)]
+    [InlineData(Copy.Prewarmed)]
+    public void ACopyThatAsksForItsReturnWhenShownIsReturnedOnEveryUse(Copy copy)
+    {
+        var (world, pool) = PoolWorld();
+        if (copy == Copy.Prewarmed) pool.Prewarm(s_timedShell, 1);
+        if (copy == Copy.Reused)
+        {
+            pool.Spawn(s_timedShell, Vector3.Zero, Quaternion.Identity);
+            world.RunFrames(90);
+        }
+        var built = pool.CreatedCount;
+        var shell = pool.Spawn(s_timedShell, new Vector3(3, 0, 0), Quaternion.Identity);
+        var script = shell.GetComponent<TimedShell>()!;
+        Assert.True(script.OwnedWhenEnabled);
+        if (copy == Copy.New) Assert.True(script.OwnedWhenCreated);
+        Assert.Equal(copy == Copy.New ? built + 1 : built, pool.CreatedCount);
+
+        world.RunFrames(90);
+        Assert.True(shell.IsAlive, "a copy the pool owns is handed back, not destroyed");
+        Assert.False(shell.ActiveSelf, "handed back after its second");
+        Assert.Equal(1, pool.FreeCount(s_timedShell));
+        Assert.Same(shell, pool.Spawn(s_timedShell, Vector3.Zero, Quaternion.Identity));
+    }
 }

@@ -577,6 +577,9 @@ public sealed partial class TrainSelectionHandler : Component
         if (selectionCamera is null || (uint)index >= (uint)trainSelectRef.Length) return;
         var marker = trainSelectRef[index];
         if (marker is null) return;
+        // Back to where the scene placed the view, so the drag limits set around it never creep
+        // outward over repeated visits to the same vessel.
+        if (marker.TrainFrontViewCameraPos is { } view) view.LocalPosition = marker._startPos;
         selectionCamera.ChangeTrainCamera(marker.TrainFrontViewCameraPos, marker.TrainEngineTarget);
     }
 

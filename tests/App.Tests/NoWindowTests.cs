@@ -1,0 +1,57 @@
+using System.Diagnostics;
+
+namespace DeepStrike.App.Tests;
+
+/// <summary>A machine where no window can open (no display): one line and exit code 4, not a crash.</summary>
+public sealed class NoWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("ds-nowindow-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public async Task WithoutADisplayTheGameSaysSoInOneLineAndKeepsItsSave()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        File.WriteAllText(Path.Combine(_dir, "prefs.txt"), "# saved preferences v1\ni\tAvailable Coins\t555\nend\n");
+        var info = GameProcess.Start("--data-dir", _dir);
+        info.Environment.Remove("DISPLAY");
+        info.Environment.Remove("WAYLAND_DISPLAY");
+        info.Environment["SDL_VIDEODRIVER"] = "x11"; // the X11 driver, with no X server to talk to
+        info.Environment["SDL_AUDIODRIVER"] = "dummy";
+        using var game = Process.Start(info)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        await game.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(3)); // a hang guard, not a measure
+        var errors = await stderr;
+        Assert.Equal(4, game.ExitCode);
+        Assert.DoesNotContain("Unhandled exception", errors + await stdout);
+        Assert.Contains("Cannot open the game window: ", errors);
+        Assert.Contains("--headless runs without them.", errors);
+        // The save was read and written back whole, and the folder is free again.
+        Assert.Contains("i\tAvailable Coins\t555\n", File.ReadAllText(Path.Combine(_dir, "prefs.txt")));
+        Assert.True(DataFolderLock.TryAcquire(_dir, out var again, out _));
+        again!.Dispose();
+    }
+}
+
+/// <summary>The game's own executable, built beside the tests, run with the same dotnet host.</summary>
+internal static class GameProcess
+{
+    public static ProcessStartInfo Start(params string[] args)
+    {
+        var dll = typeof(Launcher).Assembly.Location;
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
+        var info = new ProcessStartInfo(host) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add("exec");
+        if (!File.Exists(Path.ChangeExtension(dll, ".runtimeconfig.json")))
+        {
+            info.ArgumentList.Add("--runtimeconfig");
+            info.ArgumentList.Add(Path.ChangeExtension(typeof(GameProcess).Assembly.Location, ".runtimeconfig.json"));
+        }
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return info;
+    }
+}
