@@ -29,6 +29,9 @@ public static class RadarBuilder
 
     public const float MapCameraHeight = 150f;
 
+    /// <summary>The map camera draws one frame in three: 20 pictures a second at 60 frames.</summary>
+    public const int MapRedrawEvery = 3;
+
     public readonly record struct Parts(BinnacleScript Radar, MiniMapHandler Chart, Camera MapCamera, Entity RadarPanel, Entity ChartPanel);
 
     public static Parts Build(PlaySceneContext ctx)
@@ -160,6 +163,7 @@ public static class RadarBuilder
         script.markerCull = MarkerCull;
         script.stickyMarkerPosition = 1f;
         script.miniMapHeight = MapCameraHeight;
+        script.miniMapRedrawEvery = MapRedrawEvery;
         script.compassingObjects.Add(bezel.Entity);
         script.reverseCompassingObjects.AddRange(letters);
         return new RadarParts(script, box.Entity, looks);

@@ -168,6 +168,23 @@ public sealed class RadarTests
         Assert.Equal(MathF.Cos(upYaw), up.Z, 4);
     }
 
+    [Fact]
+    public void The_map_camera_can_draw_one_frame_in_three_and_still_follows_every_frame()
+    {
+        using var f = new RadarFixture();
+        f.Radar.miniMapRedrawEvery = 3;
+        var drawn = new List<bool>();
+        for (var i = 0; i < 9; i++)
+        {
+            f.Player.Transform.Position = new Vector3(i, 0f, 0f);
+            f.Step();
+            drawn.Add(f.MapCamera.Enabled);
+            Assert.Equal(i, f.MapCamera.Transform.Position.X, 3);
+        }
+        Assert.Equal(3, drawn.FindAll(d => d).Count);
+        Assert.True(drawn[0] || drawn[1] || drawn[2]);
+    }
+
     [Theory]
     [InlineData(0f, 0f)]
     [InlineData(90f, 0f)]
