@@ -166,6 +166,12 @@ public sealed class BinnacleScript : Component
 
             var a = angle * 0.017453292f;
             t.LocalPosition = new Vector3(-r * MathF.Cos(a) * size.X * 0.5f, r * MathF.Sin(a) * size.Y * 0.5f, 0f);
+            if (m.turnsWithOwner)
+            {
+                // Clockwise on screen by the owner's heading relative to the radar's up.
+                var heading = owner.Transform.EulerAngles.Y - (markerCompassing ? yaw : 0f) + northModifier;
+                t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -heading * MathUtil.Deg2Rad);
+            }
         }
     }
 

@@ -52,7 +52,7 @@ public static class RadarBuilder
         var looks = radar.Looks;
         foreach (var s in ships)
         {
-            Track(s, looks.Ship);
+            Track(s, looks.Ship, showHeading: true);
             chart._EnemyArray!.Add(s);
         }
         foreach (var b in batteries) Track(b, looks.Battery);
@@ -61,7 +61,7 @@ public static class RadarBuilder
         foreach (var h in hunters)
             if (h.Entity.GetComponent<BinnacleTrackedObjectScript>() is null)
             {
-                Track(h.Entity, looks.Ship);
+                Track(h.Entity, looks.Ship, showHeading: true);
                 chart._EnemyArray!.Add(h.Entity);
             }
         if (ctx.Layout is { } layout && world.Find(layout.Target.Name) is { } target) Track(target, looks.Target);
@@ -70,10 +70,11 @@ public static class RadarBuilder
     }
 
     /// <summary>Puts an object on the radar with the given look.</summary>
-    public static BinnacleTrackedObjectScript Track(Entity e, Image look)
+    public static BinnacleTrackedObjectScript Track(Entity e, Image look, bool showHeading = false)
     {
         var tracked = e.AddComponent<BinnacleTrackedObjectScript>();
         tracked.radarMarkerImage = look;
+        tracked.showHeading = showHeading;
         return tracked;
     }
 

@@ -43,6 +43,27 @@ public sealed class RadarTests
         Assert.True(MathF.Sqrt(p.X * p.X + p.Y * p.Y) <= 100.01f, "outside the rim");
     }
 
+    [Theory]
+    [InlineData(0f, 0f, true, 0f)]     // same heading as the boat: arrow up
+    [InlineData(90f, 0f, true, 90f)]   // sailing east while the boat heads north: arrow right
+    [InlineData(90f, 90f, true, 0f)]   // both east: up again
+    [InlineData(180f, 90f, false, 180f)] // fixed north-up: south is down whatever the boat does
+    public void A_ship_marker_points_where_the_ship_sails(float shipYaw, float boatYaw, bool compassing, float clockwiseOnScreen)
+    {
+        using var f = new RadarFixture(compassing: compassing);
+        f.Face(boatYaw);
+        var ship = f.World.CreateEntity("Ship");
+        ship.Transform.Position = new Vector3(0f, 0f, 8f);
+        ship.Transform.Rotation = MathUtil.FromEulerDegrees(0f, shipYaw, 0f);
+        var tracked = ship.AddComponent<BinnacleTrackedObjectScript>();
+        tracked.showHeading = true;
+        f.Step();
+        var up = Vector3.Transform(Vector3.UnitY, f.MarkerOf(ship).icon!.Transform.LocalRotation);
+        var c = clockwiseOnScreen * MathUtil.Deg2Rad;
+        Assert.Equal(MathF.Sin(c), up.X, 3);
+        Assert.Equal(MathF.Cos(c), up.Y, 3);
+    }
+
     [Fact]
     public void Beyond_the_cull_distance_a_marker_hides_and_a_jump_straight_inside_shows_it_again()
     {
