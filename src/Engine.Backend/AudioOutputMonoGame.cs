@@ -109,6 +109,8 @@ public sealed class AudioOutputMonoGame : IAudioDevice
     {
         try
         {
+            // An output chosen by hand for the sound library (for example its WAV-file writer) is tried as asked.
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("ALSOFT_DRIVERS"))) return true;
             if (Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcm*").Any()) return true;
             if (File.Exists("/dev/dsp")) return true;
             if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
