@@ -14,7 +14,7 @@ public static class FrameCases
         EnemyScaleCase.Create(),
         MixCase.Create(),
         SelectionCase.Create(),
-    }.Concat(SteadyFrameCases.All()).ToList();
+    }.Concat(MenuCase.All()).Concat(SteadyFrameCases.All()).ToList();
 
     private static World Populate(int count, bool perFrame)
     {

@@ -217,7 +217,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         Started = true;
         FitWindowToDisplay();
         if (_options.FullScreen) _world.Render.FullScreen = true;
-        if (_world.Render.FullScreen) SetFullScreen(true);
+        // Full screen follows at the first frame, once the window exists (FollowDisplaySettings).
         ApplyVSync();
         base.Initialize();
     }

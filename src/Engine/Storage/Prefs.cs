@@ -242,8 +242,15 @@ public sealed class Prefs
         {
             if (!int.TryParse(parts[2], System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var v))
             {
-                faults.Add($"line {lineNo}: '{key}' holds \"{parts[2]}\", not a whole number from {int.MinValue} to {int.MaxValue}; that key was dropped.");
-                return;
+                if (!IsWholeNumber(parts[2]))
+                {
+                    faults.Add($"line {lineNo}: '{key}' holds \"{parts[2]}\", not a whole number; that key was dropped.");
+                    return;
+                }
+                // A whole number past what an int holds (a balance that ran over in an older build):
+                // the nearest value kept is closer to the player's progress than none at all.
+                v = parts[2][0] == '-' ? int.MinValue : int.MaxValue;
+                faults.Add($"line {lineNo}: '{key}' holds {parts[2]}, beyond the range of a whole number; it is kept as {v}.");
             }
             strings.Remove(key);
             ints[key] = v;
@@ -260,6 +267,15 @@ public sealed class Prefs
             strings[key] = v;
         }
         else faults.Add($"line {lineNo}: '{key}' has the unknown kind \"{parts[0]}\"; that key was dropped.");
+    }
+
+    private static bool IsWholeNumber(string text)
+    {
+        var start = text.Length > 0 && (text[0] == '-' || text[0] == '+') ? 1 : 0;
+        if (text.Length == start) return false;
+        for (var i = start; i < text.Length; i++)
+            if (text[i] is < '0' or > '9') return false;
+        return true;
     }
 
     private static readonly byte[] s_bom = [0xEF, 0xBB, 0xBF];

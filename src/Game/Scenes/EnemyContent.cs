@@ -156,6 +156,12 @@ public static class EnemyContent
         muzzle.Transform.LocalPosition = EnemyModels.TurretMuzzle;
         var flash = ParticlePresets.MuzzleFlash(muzzle.AddComponent<ParticleEmitter>());
         flash.PlayOnEnable = false;
+        // A destroyer carries a second turret aft, trained astern: seen from afar it is not a gunboat.
+        if (kind.Model == EnemyModelNames.Destroyer)
+        {
+            var aft = Renderer(world, root, "Aft Turret", EnemyModels.TurretMesh(), new Vector3(0f, 1.25f, -6.4f) * k, look);
+            aft.Transform.LocalRotation = MathUtil.FromEulerDegrees(0f, 180f, 0f);
+        }
 
         var funnel = world.CreateEntity("Funnel Smoke", root);
         funnel.Transform.LocalPosition = new Vector3(0f, 4.9f, -3.85f) * k;
@@ -211,7 +217,10 @@ public static class EnemyContent
         Renderer(world, root, "Bunker", EnemyModels.BatteryBaseMesh(), Vector3.Zero, look);
         var gun = Renderer(world, root, "Gun", EnemyModels.BatteryGunMesh(), EnemyModels.BatteryGunSeat * k, look);
         // Laid a few degrees down onto the water it guards; it never turns.
-        gun.Transform.LocalRotation = MathUtil.FromEulerDegrees(8f, 0f, 0f);
+        // A mortar's barrel points high over the water, a flak gun's half way, a battery's a few
+        // degrees down onto it.
+        var pitch = kind.Model == EnemyModelNames.Mortar ? -35f : kind.Model == EnemyModelNames.Flak ? -18f : 8f;
+        gun.Transform.LocalRotation = MathUtil.FromEulerDegrees(pitch, 0f, 0f);
         var muzzle = world.CreateEntity("Muzzle", gun);
         muzzle.Transform.LocalPosition = EnemyModels.BatteryMuzzle;
 

@@ -7,7 +7,7 @@ namespace DeepStrike.Game.Scenes;
 /// </summary>
 public sealed class LevelLayout
 {
-    /// <summary>The place, as the level is named on screen and in the log.</summary>
+    /// <summary>The place, as the loading screen names the level.</summary>
     public string? Name { get; init; }
 
     /// <summary>Seconds allowed for the level.</summary>

@@ -30,9 +30,27 @@ public static class LoadingScene
         "TrainSelection" => "Back to the dock",
         "Menu" => "Back to the main menu",
         "LevelSelection" => "Level selection",
-        _ when scene.StartsWith("Level", StringComparison.Ordinal) => "Diving into level " + scene["Level".Length..],
+        _ when scene.StartsWith("Level", StringComparison.Ordinal) => "Diving into level " + scene["Level".Length..] + PlaceOf(scene),
         _ => "",
     };
+
+    /// <summary>": Night Convoy" for a level whose layout names its place; nothing when it cannot be read.</summary>
+    private static string PlaceOf(string scene)
+    {
+        if (!int.TryParse(scene.AsSpan("Level".Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var level)
+            || level < 1 || level > LevelLayoutLoader.LevelCount)
+            return "";
+        try
+        {
+            var name = LevelLayoutLoader.Load(level).Name;
+            return string.IsNullOrEmpty(name) ? "" : ": " + name;
+        }
+        catch (Data.DataFileException)
+        {
+            // The level itself reports the fault when it is opened.
+            return "";
+        }
+    }
 
     /// <summary>The content that tells the loading page to go on once the display has run.</summary>
     private sealed class LoadingTimer : Component

@@ -59,6 +59,7 @@ public static class PlayScene
             // The catalogs first: a level is never half built from a bad one.
             _ = EnemyCatalog.Default;
             _ = WeaponCatalog.Default;
+            _ = VesselCatalog.Default;
             layout = LevelLayoutLoader.Parse(read(level), LevelLayoutLoader.FileName(level));
         }
         catch (DataFileException ex)

@@ -47,6 +47,12 @@ public sealed class BinnacleScript : Component
     /// <summary>Height the minimap camera looks down from, world units.</summary>
     public float miniMapHeight = 10f;
 
+    /// <summary>
+    /// The map camera draws one frame in this many (1: every frame). Its texture keeps the last
+    /// picture between, and a map that moves a few pixels a second loses nothing at 20 a second.
+    /// </summary>
+    public int miniMapRedrawEvery = 1;
+
     /// <summary>Dials turned with the heading.</summary>
     public List<Entity> compassingObjects = new();
 
@@ -59,6 +65,7 @@ public sealed class BinnacleScript : Component
     public Transform? radarLayer;
 
     private UiRect? _rect;
+    private int _mapFrame;
 
     protected override void OnCreate()
     {
@@ -159,6 +166,12 @@ public sealed class BinnacleScript : Component
 
             var a = angle * 0.017453292f;
             t.LocalPosition = new Vector3(-r * MathF.Cos(a) * size.X * 0.5f, r * MathF.Sin(a) * size.Y * 0.5f, 0f);
+            if (m.turnsWithOwner)
+            {
+                // Clockwise on screen by the owner's heading relative to the radar's up.
+                var heading = owner.Transform.EulerAngles.Y - (markerCompassing ? yaw : 0f) + northModifier;
+                t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -heading * MathUtil.Deg2Rad);
+            }
         }
     }
 
@@ -172,6 +185,11 @@ public sealed class BinnacleScript : Component
         t.Position = new Vector3(at.X, miniMapHeight, at.Z);
         cam.OrthographicSize = radarRadius;
         t.Rotation = MathUtil.FromEulerDegrees(90f, markerCompassing ? yaw - northModifier : -northModifier, 0f);
+        if (miniMapRedrawEvery > 1)
+        {
+            var draw = _mapFrame++ % miniMapRedrawEvery == 0;
+            if (cam.Enabled != draw) cam.Enabled = draw;
+        }
     }
 
     private void TurnDials(float yaw)

@@ -254,6 +254,8 @@ public static class PlayHudBuilder
         var resume = Button(world, box.Entity, "Resume", "RESUME", PlayHudArt.ButtonGreen, Bottom, new Vector2(190f, 40f), new Vector2(170f, 70f), gm.resumeLevel);
         resume.IsBack = true;
         resume.PadHotkey = PadButton.Start;
+        // The keyboard's first choice is the safe one: back to the game.
+        root.GetComponent<Popup>()!.Opened += resume.Focus;
         gm.pausePage = root;
     }
 
@@ -268,7 +270,8 @@ public static class PlayHudBuilder
         if (world.Scenes.IsRegistered("Level" + next.ToString(CultureInfo.InvariantCulture)))
             Button(world, box.Entity, "Restart", "LEVEL " + next.ToString(CultureInfo.InvariantCulture), PlayHudArt.ButtonBlue, Bottom,
                 new Vector2(0f, 36f), new Vector2(170f, 70f), gm.restartLevel);
-        Button(world, box.Entity, "Next", "NEXT", PlayHudArt.ButtonGreen, Bottom, new Vector2(200f, 36f), new Vector2(170f, 70f), gm.startNextLevel);
+        var nextButton = Button(world, box.Entity, "Next", "NEXT", PlayHudArt.ButtonGreen, Bottom, new Vector2(200f, 36f), new Vector2(170f, 70f), gm.startNextLevel);
+        root.GetComponent<Popup>()!.Opened += nextButton.Focus;
         tally.TripleButton = Button(world, box.Entity, "Get 3x", "3X COINS", PlayHudArt.ButtonGold, Bottom, new Vector2(0f, 122f), new Vector2(200f, 46f), gm.Get3xCoinsOnClick, 20f);
         gm.levelCompletePage = root;
     }
@@ -281,7 +284,8 @@ public static class PlayHudBuilder
             TextAlign.MiddleCenter, PlayHudArt.Accent, bold: true);
         reason.Entity.AddComponent<LossReasonText>().text = reason;
         Button(world, box.Entity, "Home", "HOME", PlayHudArt.ButtonRed, Bottom, new Vector2(-110f, 36f), new Vector2(190f, 70f), gm.homePage).IsBack = true;
-        Button(world, box.Entity, "Restart", "RESTART", PlayHudArt.ButtonGreen, Bottom, new Vector2(110f, 36f), new Vector2(190f, 70f), gm.restartLevel);
+        var again = Button(world, box.Entity, "Restart", "RESTART", PlayHudArt.ButtonGreen, Bottom, new Vector2(110f, 36f), new Vector2(190f, 70f), gm.restartLevel);
+        root.GetComponent<Popup>()!.Opened += again.Focus;
         gm.levelFailedPage = root;
     }
 

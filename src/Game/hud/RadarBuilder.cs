@@ -29,6 +29,9 @@ public static class RadarBuilder
 
     public const float MapCameraHeight = 150f;
 
+    /// <summary>The map camera draws one frame in three: 20 pictures a second at 60 frames.</summary>
+    public const int MapRedrawEvery = 3;
+
     public readonly record struct Parts(BinnacleScript Radar, MiniMapHandler Chart, Camera MapCamera, Entity RadarPanel, Entity ChartPanel);
 
     public static Parts Build(PlaySceneContext ctx)
@@ -49,7 +52,7 @@ public static class RadarBuilder
         var looks = radar.Looks;
         foreach (var s in ships)
         {
-            Track(s, looks.Ship);
+            Track(s, looks.Ship, showHeading: true);
             chart._EnemyArray!.Add(s);
         }
         foreach (var b in batteries) Track(b, looks.Battery);
@@ -58,7 +61,7 @@ public static class RadarBuilder
         foreach (var h in hunters)
             if (h.Entity.GetComponent<BinnacleTrackedObjectScript>() is null)
             {
-                Track(h.Entity, looks.Ship);
+                Track(h.Entity, looks.Ship, showHeading: true);
                 chart._EnemyArray!.Add(h.Entity);
             }
         if (ctx.Layout is { } layout && world.Find(layout.Target.Name) is { } target) Track(target, looks.Target);
@@ -67,10 +70,11 @@ public static class RadarBuilder
     }
 
     /// <summary>Puts an object on the radar with the given look.</summary>
-    public static BinnacleTrackedObjectScript Track(Entity e, Image look)
+    public static BinnacleTrackedObjectScript Track(Entity e, Image look, bool showHeading = false)
     {
         var tracked = e.AddComponent<BinnacleTrackedObjectScript>();
         tracked.radarMarkerImage = look;
+        tracked.showHeading = showHeading;
         return tracked;
     }
 
@@ -160,6 +164,7 @@ public static class RadarBuilder
         script.markerCull = MarkerCull;
         script.stickyMarkerPosition = 1f;
         script.miniMapHeight = MapCameraHeight;
+        script.miniMapRedrawEvery = MapRedrawEvery;
         script.compassingObjects.Add(bezel.Entity);
         script.reverseCompassingObjects.AddRange(letters);
         return new RadarParts(script, box.Entity, looks);

@@ -8,4 +8,7 @@ public sealed class RadarObject
 
     /// <summary>The tracked object.</summary>
     public Entity? owner;
+
+    /// <summary>The icon turns to show which way its owner heads (ships); false keeps it upright.</summary>
+    public bool turnsWithOwner;
 }

@@ -165,14 +165,14 @@ public sealed class SettingsPanel : Component
 
     private void ShowKey(int i, string caption)
     {
-        if ((uint)i < (uint)KeyButtons.Length && KeyButtons[i] is { } b) SetText(b.GetComponentInChildren<Text>(), caption);
+        if ((uint)i < (uint)KeyButtons.Length && KeyButtons[i] is { } b) SetText(b.GetComponentInChildren<Text>(includeInactive: true), caption);
     }
 
     private static void ShowSwitch(Button? b, bool on)
     {
         if (b is null) return;
         if (b.GetComponent<Image>() is { } image) image.Color = on ? PlayHudArt.ButtonGreen : ScreenKit.LockedPlate;
-        SetText(b.GetComponentInChildren<Text>(), on ? "ON" : "OFF");
+        SetText(b.GetComponentInChildren<Text>(includeInactive: true), on ? "ON" : "OFF");
     }
 
     private static void SetText(Text? t, string content)

@@ -14,7 +14,8 @@ public sealed class MyAppStart : Component
 
     protected override void OnCreate()
     {
-        if (EngineObject.Exists(s_running) && s_running != this)
+        // One per run; a starter left by an earlier world (a test's, say) does not count.
+        if (EngineObject.Exists(s_running) && s_running != this && s_running!.World == World)
         {
             Destroy(Entity);
             return;

@@ -91,14 +91,14 @@ public sealed class ReadXML : Component
         else if (!SafeXml.TryParse(www.Text, out var doc, out var error))
         {
             // A document that does not parse counts as a failed fetch: the earlier set stays.
-            Log.Error("Promotion: the server's document could not be read: " + WebAddress.Excerpt(error));
+            Log.Info("Promotion: the server's document could not be read: " + WebAddress.Excerpt(error));
             StartMenu();
             Hide(LoadingPopUp);
         }
         else if (!TryRead(doc, out _, out var missing))
         {
             // Nor does a document with a value missing replace the last complete one.
-            Log.Error("Promotion: the server's document lacks " + missing + "; the earlier values stay");
+            Log.Info("Promotion: the server's document lacks " + missing + "; the earlier values stay");
             StartMenu();
             Hide(LoadingPopUp);
         }
@@ -124,7 +124,7 @@ public sealed class ReadXML : Component
         if (doc is null) return false;
         if (!TryRead(doc, out var set, out var missing))
         {
-            Log.Error("Promotion: the document lacks " + missing + "; the earlier values stay");
+            Log.Info("Promotion: the document lacks " + missing + "; the earlier values stay");
             return false;
         }
         promogameID = set.GameId;

@@ -82,10 +82,12 @@ public sealed class PrefsTests : IDisposable
         new("a byte-order mark and CRLF", [0xEF, 0xBB, 0xBF, .. Utf8("# saved preferences v1\r\ns\tname\tsub\r\nend\r\n")],
             [("name", "sub")], [], null),
         // One bad line drops its own key and nothing else.
-        new("an integer out of range", Utf8(H + "i\tAvailable Coins\t99999999999\ni\tUnloackedLevelsCount\t3\nend\n"),
-            [("UnloackedLevelsCount", 3)], ["Available Coins"], "line 2: 'Available Coins' holds \"99999999999\", not a whole number"),
+        // A whole number past an int's range is kept at the nearest end, not dropped.
+        new("an integer out of range", Utf8(H + "i\tAvailable Coins\t99999999999\ni\tUnloackedLevelsCount\t3\ni\tdebt\t-99999999999\nend\n"),
+            [("Available Coins", int.MaxValue), ("UnloackedLevelsCount", 3), ("debt", int.MinValue)], [],
+            "line 2: 'Available Coins' holds 99999999999, beyond the range of a whole number; it is kept as 2147483647."),
         new("a number that is not one", Utf8(H + "i\tcoins\tfive\ns\tTRAINS\t1#0\nend\n"),
-            [("TRAINS", "1#0")], ["coins"], "line 2: 'coins' holds \"five\""),
+            [("TRAINS", "1#0")], ["coins"], "line 2: 'coins' holds \"five\", not a whole number; that key was dropped."),
         new("a bad escape in a key", Utf8(H + "i\tcoins\t5\ns\tbad\\qkey\tx\nend\n"),
             [("coins", 5)], ["bad\\qkey", "badqkey"], "line 3: a bad escape in the key"),
         new("a bad escape in a value", Utf8(H + "s\tname\tbad\\q\ni\tcoins\t5\nend\n"),

@@ -43,6 +43,27 @@ public sealed class RadarTests
         Assert.True(MathF.Sqrt(p.X * p.X + p.Y * p.Y) <= 100.01f, "outside the rim");
     }
 
+    [Theory]
+    [InlineData(0f, 0f, true, 0f)]     // same heading as the boat: arrow up
+    [InlineData(90f, 0f, true, 90f)]   // sailing east while the boat heads north: arrow right
+    [InlineData(90f, 90f, true, 0f)]   // both east: up again
+    [InlineData(180f, 90f, false, 180f)] // fixed north-up: south is down whatever the boat does
+    public void A_ship_marker_points_where_the_ship_sails(float shipYaw, float boatYaw, bool compassing, float clockwiseOnScreen)
+    {
+        using var f = new RadarFixture(compassing: compassing);
+        f.Face(boatYaw);
+        var ship = f.World.CreateEntity("Ship");
+        ship.Transform.Position = new Vector3(0f, 0f, 8f);
+        ship.Transform.Rotation = MathUtil.FromEulerDegrees(0f, shipYaw, 0f);
+        var tracked = ship.AddComponent<BinnacleTrackedObjectScript>();
+        tracked.showHeading = true;
+        f.Step();
+        var up = Vector3.Transform(Vector3.UnitY, f.MarkerOf(ship).icon!.Transform.LocalRotation);
+        var c = clockwiseOnScreen * MathUtil.Deg2Rad;
+        Assert.Equal(MathF.Sin(c), up.X, 3);
+        Assert.Equal(MathF.Cos(c), up.Y, 3);
+    }
+
     [Fact]
     public void Beyond_the_cull_distance_a_marker_hides_and_a_jump_straight_inside_shows_it_again()
     {
@@ -166,6 +187,23 @@ public sealed class RadarTests
         var up = cam.Transform.Up;
         Assert.Equal(MathF.Sin(upYaw), up.X, 4);
         Assert.Equal(MathF.Cos(upYaw), up.Z, 4);
+    }
+
+    [Fact]
+    public void The_map_camera_can_draw_one_frame_in_three_and_still_follows_every_frame()
+    {
+        using var f = new RadarFixture();
+        f.Radar.miniMapRedrawEvery = 3;
+        var drawn = new List<bool>();
+        for (var i = 0; i < 9; i++)
+        {
+            f.Player.Transform.Position = new Vector3(i, 0f, 0f);
+            f.Step();
+            drawn.Add(f.MapCamera.Enabled);
+            Assert.Equal(i, f.MapCamera.Transform.Position.X, 3);
+        }
+        Assert.Equal(3, drawn.FindAll(d => d).Count);
+        Assert.True(drawn[0] || drawn[1] || drawn[2]);
     }
 
     [Theory]

@@ -255,6 +255,8 @@ public sealed class LevelSceneTests
         Assert.Equal("Loading", world.Scenes.ActiveScene);
         Assert.Equal(3, GameEnums.iCurrentLevel);
         Assert.Equal("Level3", GameEnums.sSceneToBeLoaded);
+        // The loading screen names the place the level is set in.
+        Assert.Equal("Diving into level 3: " + LevelLayoutLoader.Load(3).Name, world.Find("Loading Canvas/Next")!.GetComponent<DeepStrike.Engine.UI.Text>()!.Content);
         LevelKit.Advance(world, 0.8f);
         Assert.Equal("Loading", world.Scenes.ActiveScene);
         LevelKit.Advance(world, 0.4f);

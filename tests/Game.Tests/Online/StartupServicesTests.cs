@@ -152,6 +152,14 @@ public sealed class StartupServicesTests : IDisposable
         world.Step(1f / 60f);
         world.SetApplicationPaused(true);
         Assert.True(world.Services.Ads.IsPaused);
+
+        // A new run in the same process (statics not reset) starts its own advertising.
+        using var next = new World();
+        next.Scenes.Register("Menu", w => w.CreateEntity("Ads").AddComponent<MyAppStart>());
+        next.Scenes.Load("Menu");
+        next.Step(1f / 60f);
+        next.Step(1f / 60f);
+        Assert.True(next.Services.Ads.IsInitialized, string.Join("\n", next.Log.Lines));
     }
 
     [Fact]

@@ -108,6 +108,32 @@ public sealed class CoinSumTests
         Assert.Equal("0", store.TRAINS[1]);
     }
 
+    [Theory]
+    [InlineData("99999999999", int.MaxValue)]
+    [InlineData("-99999999999", 0)]
+    [InlineData("-5", 0)]
+    public void ASavedBalanceOutOfRangeComesBackWithinZeroAndTheLargestInteger(string saved, int balance)
+    {
+        var dir = Directory.CreateTempSubdirectory("ds-coins-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "prefs.txt"),
+                $"# saved preferences v1\ni\tAvailable Coins\t{saved}\ni\tTotalCoins\t{saved}\ns\tTRAINS\t1#1#0\nend\n");
+            var (world, _) = NewRun(dir);
+            GameManager store = null!;
+            world.Build(() => store = world.CreateEntity("GameManager").AddComponent<GameManager>());
+            world.Step(Frame);
+            Assert.Equal(balance, store.totalCoins);
+            Assert.Equal(balance, world.Prefs.GetInt("TotalCoins"));
+            Assert.Equal(["1", "1", "0"], store.TRAINS); // the rest of the save is the player's as before
+            world.Dispose();
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void TheSavedCounterAddOfTheStoreSaturatesBothWays()
     {

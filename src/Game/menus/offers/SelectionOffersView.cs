@@ -20,9 +20,9 @@ public static class SelectionOffersView
     public static void Build(World world, Entity ui, TrainSelectionHandler screen, UiRect row, UiRect downloadNow)
     {
         var r = row.Entity;
-        var offer = Dispatch(world, r, screen, "BTN_Offer", "RATE US", PlayHudArt.ButtonGold, TopLeft, Vector2.Zero, new Vector2(104f, 56f), 17f);
+        var offer = Dispatch(world, r, screen, "BTN_Offer", "RATE & SHARE", PlayHudArt.ButtonGold, TopLeft, Vector2.Zero, new Vector2(112f, 56f), 14f);
         screen.OfferButton = offer.Entity;
-        var channel = Button(world, r, "youTubeBtn", "SUBSCRIBE", s_channel, TopLeft, new Vector2(116f, 0f), new Vector2(112f, 56f), screen.goToYouTubeChannel, 16f);
+        var channel = Button(world, r, "youTubeBtn", "SUBSCRIBE", s_channel, TopLeft, new Vector2(118f, 0f), new Vector2(108f, 56f), screen.goToYouTubeChannel, 16f);
         screen.youTubeBtn = channel.Entity;
 
         // The other-games pop-up is opened by the scene: this button shows it.
@@ -30,7 +30,7 @@ public static class SelectionOffersView
             "See the other games by the makers of Deep Strike, and take 2500 coins for a look.",
             "DownloadOtherGames", "SHOW ME  +2500", "CloseDownloadPopUp", "CLOSE", out _);
         var popUp = screen.downloadOtherGamesPopUp;
-        Button(world, r, "MoreGames", "MORE GAMES", PlayHudArt.ButtonBlue, TopLeft, new Vector2(240f, 0f), new Vector2(112f, 56f),
+        Button(world, r, "MoreGames", "MORE GAMES", PlayHudArt.ButtonBlue, TopLeft, new Vector2(232f, 0f), new Vector2(108f, 56f),
             () => popUp.SetActive(true), 16f);
 
         // The download-now offer: the promoted game's picture, bought with a click.
@@ -45,7 +45,7 @@ public static class SelectionOffersView
         screen.otherGameAdvt = advert.Entity;
         screen.crossImageSprite = picture;
 
-        screen.RateUsPopUp = PopUp(world, screen, "RateUsPopUp", "ENJOYING DEEP STRIKE?", SelectionOffers.DefaultRateText,
+        screen.RateUsPopUp = PopUp(world, screen, "RateUsPopUp", "RATE DEEP STRIKE", SelectionOffers.DefaultRateText,
             "RateUs", "RATE US", "CloseRate", "LATER", out var rateText);
         screen.rateme_text = rateText;
         screen.SharePopUp = PopUp(world, screen, "SharePopUp", "TELL A FRIEND",
