@@ -43,6 +43,7 @@ public static class Sounds
     private static readonly AudioClip s_hullHit = Made("hull hit", MakeHullHit);
     private static readonly AudioClip s_rockHit = Made("rock hit", MakeRockHit);
     private static readonly AudioClip s_missileFlight = Made("missile flight", MakeMissileFlight);
+    private static readonly AudioClip s_missileLaunch = Made("missile launch", MakeMissileLaunch);
     private static readonly AudioClip s_jetRoar = Made("jet roar", MakeJetRoar);
     private static readonly AudioClip s_airForce = Made("air force", MakeAirForce);
     private static readonly AudioClip s_lowHullAlarm = Made("low hull alarm", MakeLowHullAlarm);
@@ -55,7 +56,7 @@ public static class Sounds
     [
         s_menuMusic, s_buttonClick, s_introMusic, s_menuGroove, s_mainGun, s_impact, s_selectionMusic, s_vesselSwap, s_purchase,
         s_playMusic, s_blast, s_machineGun, s_shellBurst, s_enemyHit, s_bulletHit, s_enemyFire, s_hullHit, s_rockHit,
-        s_missileFlight, s_jetRoar, s_airForce, s_lowHullAlarm, s_countdownTick, s_levelWin, s_levelFailed,
+        s_missileFlight, s_missileLaunch, s_jetRoar, s_airForce, s_lowHullAlarm, s_countdownTick, s_levelWin, s_levelFailed,
     ];
 
     /// <summary>Starts making every clip on a worker thread; later calls do nothing.</summary>
@@ -140,6 +141,9 @@ public static class Sounds
 
     /// <summary>A missile's motor in flight (loops).</summary>
     public static AudioClip MissileFlight => s_missileFlight;
+
+    /// <summary>A missile leaving its tube: a thump and a rising rush as the motor lights.</summary>
+    public static AudioClip MissileLaunch => s_missileLaunch;
 
     /// <summary>Two-tone alarm while the hull is nearly gone (loops).</summary>
     public static AudioClip LowHullAlarm => s_lowHullAlarm;
@@ -472,6 +476,25 @@ public static class Sounds
         ClipSynth.MixInto(loop, ClipSynth.Noise(seconds, 0.35f, seed: 172, lowPassHz: 150f, loop: true));
         ClipSynth.MixInto(loop, ClipSynth.Tone(ClipSynth.LoopFrequency(1250f, seconds), seconds, Waveform.Triangle, 0.05f));
         return ClipSynth.Normalize(loop, 0.6f);
+    }
+
+    // The tube's thump, then noise through a cutoff that climbs as the motor takes hold.
+    private static float[] MakeMissileLaunch()
+    {
+        const float seconds = 0.8f;
+        var rush = ClipSynth.Noise(seconds, 0.6f, seed: 211);
+        var y = 0f;
+        for (var i = 0; i < rush.Length; i++)
+        {
+            var t = i / (float)rush.Length;
+            var cutoff = 400f + 4000f * t * t;
+            var x = MathF.Exp(-2f * MathF.PI * cutoff / ClipSynth.SampleRate);
+            y = rush[i] * (1f - x) + y * x;
+            rush[i] = y * MathF.Min(1f, t * 6f) * (1f - t);
+        }
+        ClipSynth.MixInto(rush, ClipSynth.Decay(ClipSynth.Sweep(160f, 70f, 0.25f, Waveform.Sine, 0.6f), 0.05f));
+        ClipSynth.Envelope(rush, 0.002f, 0f, 1f, 0.1f);
+        return ClipSynth.Normalize(rush, 0.8f);
     }
 
     // A jet's engines: roaring noise with a whine and its octave below, made to loop.

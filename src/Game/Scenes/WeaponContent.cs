@@ -625,7 +625,8 @@ public static class WeaponContent
         warhead.explosionForce = ShellPush;
         e.AddComponent<Attack>();
         ModelChild(e, WeaponModels.Missile(), Models.VertexColour);
-        Sounds.AddSpatialSource(e, Sounds.MissileFlight, 0.7f, 8f, 300f, loop: true, playOnAwake: true);
+        Sounds.AddSpatialSource(e, Sounds.MissileLaunch, 0.8f, 8f, 300f, playOnAwake: true);
+        Sounds.AddSpatialSource(e, Sounds.MissileFlight, 0.6f, 8f, 300f, loop: true, playOnAwake: true);
         var exhaust = e.World.CreateEntity("Exhaust", e);
         exhaust.Transform.LocalPosition = new Vector3(0f, 0f, -0.95f);
         exhaust.Transform.LocalRotation = MathUtil.FromEulerDegrees(0f, 180f, 0f);

@@ -114,7 +114,7 @@ public sealed class HeardInPlayTests
     {
         { "main gun", ["main gun"] },
         { "small gun", ["machine gun"] },
-        { "missile", ["blast", "missile flight"] },
+        { "missile", ["blast", "missile launch", "missile flight"] },
         { "air strike", ["jet roar"] },
         { "shell on an enemy", ["enemy hit"] },
         { "bullet on an enemy", ["bullet hit"] },

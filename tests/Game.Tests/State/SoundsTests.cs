@@ -10,7 +10,7 @@ public sealed class SoundsTests
     public void EveryClipIsMadeQuicklyAudibleAndWithinRange()
     {
         var all = Sounds.All;
-        Assert.Equal(25, all.Count);
+        Assert.Equal(26, all.Count);
         Assert.Equal(all.Count, all.Select(c => c.Name).Distinct().Count());
         Assert.True(Sounds.AllMade);
         foreach (var clip in all)
