@@ -92,6 +92,8 @@ public sealed class NetServiceTests : IDisposable
         { "file address", "not an absolute http or https address" },
         { "javascript address", "not an absolute http or https address" },
         { "relative address", "not an absolute http or https address" },
+        // A name that can never resolve (the .invalid domain): a DNS failure, or a timeout where lookups hang.
+        { "unknown host", "" },
     };
 
     [Theory]
@@ -114,9 +116,10 @@ public sealed class NetServiceTests : IDisposable
             case "file address": address = "file:///etc/passwd"; break;
             case "javascript address": address = "javascript:alert(1)"; break;
             case "relative address": address = "/morvek/morvek.xml"; break;
+            case "unknown host": address = "http://promotion.deepstrike.invalid/morvek/morvek.xml"; break;
         }
         // Only the stall waits out its timeout, so it alone gets a short one.
-        using var world = new World(new WorldOptions { Net = kind == "stall" ? Short : Quick });
+        using var world = new World(new WorldOptions { Net = kind is "stall" or "unknown host" ? Short : Quick });
         var waiter = Run(world, n => n.GetText(address));
         gate.TrySetResult();
         var fetch = (TextFetch)waiter.Fetch!;
