@@ -225,3 +225,49 @@ public sealed class RadarTests
         Assert.Equal(MathF.Cos(turn), letter.Y, 4);
     }
 }
+
+public sealed class WorldRadarTests
+{
+    private static readonly Template s_blip = new("Blip", _ => { });
+
+    [Theory]
+    [InlineData(10f, 0f, false)]
+    [InlineData(0f, 49.9f, false)]
+    [InlineData(80f, 0f, true)]
+    [InlineData(-60f, 80f, true)]
+    public void Near_objects_show_their_blip_and_far_ones_a_rim_marker_toward_them(float x, float z, bool far)
+    {
+        using var world = new World();
+        var centre = world.CreateEntity("Radar Centre");
+        centre.Transform.Position = new Vector3(5f, 1f, 5f);
+        var target = world.CreateEntity("Ship");
+        target.Transform.Position = centre.Transform.Position + new Vector3(x, 0f, z);
+        var helper = world.CreateEntity("Helper", centre);
+        var radar = centre.AddComponent<Radar>();
+        radar.trackedObjects = new Entity?[] { target };
+        radar.radarPrefab = s_blip;
+        radar.switchDistance = 50f;
+        radar.helpTransform = helper.Transform;
+        world.Step(1f / 60f);
+        world.Step(1f / 60f);
+
+        var blip = radar.radarObjects![0];
+        var rim = radar.borderObjects![0];
+        var radarLayer = Layers.NameToLayer("RadarLayer");
+        var invisible = Layers.NameToLayer("Invisible");
+        Assert.Equal(far ? invisible : radarLayer, blip.Layer);
+        Assert.Equal(far ? radarLayer : invisible, rim.Layer);
+        if (far)
+        {
+            var offset = rim.Transform.Position - centre.Transform.Position;
+            Assert.Equal(50f, offset.Length(), 2);
+            var towards = Vector3.Normalize(new Vector3(x, 0f, z));
+            Assert.Equal(1f, Vector3.Dot(Vector3.Normalize(offset), towards), 3);
+        }
+
+        // The blip follows its object.
+        target.Transform.Position += new Vector3(0f, 0f, 3f);
+        world.Step(1f / 60f);
+        Assert.Equal(target.Transform.Position, blip.Transform.Position);
+    }
+}
