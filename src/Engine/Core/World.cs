@@ -293,7 +293,12 @@ public sealed class World : IDisposable
         }
         for (var i = 0; i < _pendingDestroy.Count; i++) DestroyImmediate(_pendingDestroy[i]);
         _pendingDestroy.Clear();
+        var loads = Scenes.LoadCount;
         Scenes.ApplyPending();
+        // A new scene starts its physics steps afresh: the part of a step left over from the last
+        // scene would otherwise shift every step of this one against its frames, and the same level
+        // would play out a little differently depending on what came before it.
+        if (Scenes.LoadCount != loads) _accumulator = 0f;
         Lifecycle.Compact();
         Scheduler.Compact();
         if (_entitiesDirty)

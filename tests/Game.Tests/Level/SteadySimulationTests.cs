@@ -17,11 +17,18 @@ public sealed class SteadySimulationTests
 {
     private sealed record Outcome(Vector3 Hull, float HullBar, int Kills, int ShotsFired, GameManger.GameState State);
 
-    private static Outcome Play(int level, int framesPerDraw, float seconds)
+    private static Outcome Play(int level, int framesPerDraw, float seconds, int framesBefore = 0)
     {
         LevelKit.NewWorld().Dispose();
         using var world = new World(new WorldOptions { Switches = [GameSwitches.Autoplay] });
         GameScenes.Register(world);
+        // Some other scene first, for an odd number of frames, as in a campaign.
+        if (framesBefore > 0)
+        {
+            world.Scenes.Register("Before", w => w.CreateEntity("Nothing"));
+            world.Scenes.Load("Before");
+            for (var i = 0; i < framesBefore; i++) world.Step(1f / 60f);
+        }
         GameEnums.iCurrentLevel = level;
         GameEnums.i_CurrentTrainSelected = 0;
         world.Scenes.Load(PlayScene.SceneName(level));
@@ -53,5 +60,15 @@ public sealed class SteadySimulationTests
         var slowWindow = Play(level, framesPerDraw, 25f);
         Assert.Equal(everyFrame, slowWindow);
         Assert.True(everyFrame.ShotsFired > 0, "the autopilot fought nothing in 25 s");
+    }
+
+    [Theory]
+    [InlineData(4, 61)]
+    [InlineData(7, 437)]
+    public void A_level_plays_out_the_same_whatever_ran_before_it(int level, int framesBefore)
+    {
+        var first = Play(level, 1, 25f);
+        var later = Play(level, 1, 25f, framesBefore);
+        Assert.Equal(first, later);
     }
 }
