@@ -74,7 +74,7 @@ public static class RawJitter
         copy.BroadPhaseFilter = new LayerFilter(ignored);
         return new CaseRun(() => copy.Step(world.Time.FixedDeltaTime, multiThread: false), copy)
         {
-            Describe = () => $"{copy.RigidBodies.Count} bodies, {tree.HashSetInfo.Count} pairs",
+            Describe = () => $"{copy.RigidBodies.Count} bodies, {Shapes(copy)} shapes, {tree.HashSetInfo.Count} pairs",
         };
     }
 
@@ -82,7 +82,14 @@ public static class RawJitter
     public static string Describe(World world)
     {
         var s = world.Physics.Simulation;
-        return s is null ? "no simulation" : $"{s.RigidBodies.Count} bodies, {s.DynamicTree.HashSetInfo.Count} pairs";
+        return s is null ? "no simulation" : $"{s.RigidBodies.Count} bodies, {Shapes(s)} shapes, {s.DynamicTree.HashSetInfo.Count} pairs";
+    }
+
+    private static int Shapes(JWorld w)
+    {
+        var n = 0;
+        foreach (var b in w.RigidBodies) n += b.Shapes.Count;
+        return n;
     }
 
     private static RigidBodyShape? Clone(RigidBodyShape shape) => shape switch

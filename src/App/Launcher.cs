@@ -175,11 +175,8 @@ public static class Launcher
                          $"per frame {host.AverageUpdateMs:F2} ms update, {host.AverageDrawMs:F2} ms draw, {host.AverageAllocatedBytes:F0} bytes allocated; " +
                          $"last frame {s.DrawCalls} draw calls ({s.StaticBatches} static batches) and {s.UiDrawCalls} 2D, {s.Triangles} triangles, " +
                          $"{s.VisibleRenderers} visible, {s.CulledRenderers} culled, {s.Particles} particles, {s.CamerasDrawn} cameras");
-        if (host.ScreenshotError is not null)
-        {
-            errors.WriteLine(host.ScreenshotError);
-            return ExitScreenshotFailed;
-        }
+        // The fault itself is already on the error stream and in game.log, once.
+        if (host.ScreenshotError is not null) return ExitScreenshotFailed;
         return ExitDone;
     }
 }

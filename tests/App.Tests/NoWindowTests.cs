@@ -55,3 +55,43 @@ internal static class GameProcess
         return info;
     }
 }
+
+/// <summary>Skipped, saying why, where no display exists (CI runs the tests under a virtual one).</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "needs a display: set DISPLAY or run the tests under xvfb-run";
+    }
+}
+
+/// <summary>A screenshot that the disk refuses at the end of a run: one line and exit code 1, not a crash.</summary>
+public sealed class LateScreenshotFaultTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("ds-lateshot-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [DisplayFact]
+    public async Task AScreenshotThatCannotBeWrittenAtTheEndIsOneLineAndExitCodeOne()
+    {
+        var shot = Path.Combine(_dir, "shot.png");
+        // The start-up checks pass (the folder takes files), but the picture goes through shot.png.tmp,
+        // which is a folder here: the write at frame 5 fails as a disk that filled up would.
+        Directory.CreateDirectory(shot + ".tmp");
+        var info = GameProcess.Start("--data-dir", _dir, "--screenshot", shot, "--after-frames", "5", "--scene", "Loading");
+        info.Environment["SDL_AUDIODRIVER"] = "dummy";
+        using var game = Process.Start(info)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        await game.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(3)); // a hang guard, not a measure
+        var errors = await stderr;
+        var output = await stdout;
+        Assert.True(game.ExitCode == 1, $"exit {game.ExitCode}: {errors}");
+        Assert.DoesNotContain("Unhandled exception", errors + output);
+        Assert.Contains($"Cannot write the screenshot {shot}: ", errors);
+        Assert.False(File.Exists(shot));
+        Assert.True(File.Exists(Path.Combine(_dir, "prefs.txt")), "the run's save was not written");
+    }
+}

@@ -15,6 +15,7 @@ public sealed partial class UiSystem
     private uint _claimedPads;
     private Selectable? _focused;
     private int _popupSerial;
+    private Vector2 _stickDirection;
 
     /// <summary>The control with the keyboard and pad focus, if any (it may be shown or not).</summary>
     public Selectable? Focused => _focused is { IsAlive: true } f ? f : null;
@@ -132,6 +133,7 @@ public sealed partial class UiSystem
         else if (FreshKey(Key.Right) || FreshPad(PadButton.DPadRight)) dx = 1;
         else if (FreshKey(Key.Up) || FreshPad(PadButton.DPadUp)) dy = 1;
         else if (FreshKey(Key.Down) || FreshPad(PadButton.DPadDown)) dy = -1;
+        if (dx == 0 && dy == 0) StickFlick(ref dx, ref dy);
         var tab = FreshKey(Key.Tab);
         var submit = FreshKey(Key.Enter) || FreshKey(Key.Space) || FreshPad(PadButton.A);
         var back = FreshKey(Key.Escape) || FreshPad(PadButton.B);
@@ -168,6 +170,20 @@ public sealed partial class UiSystem
         if (focus.Navigate(dx, dy)) return;
         var best = Nearest(focus, dx, dy);
         if (best is not null) _focused = best;
+    }
+
+    /// <summary>The pad's left stick pushed past half way counts once, like a D-pad press, until it comes back.</summary>
+    private void StickFlick(ref int dx, ref int dy)
+    {
+        var stick = _input.PadLeftStick;
+        var dir = Vector2.Zero;
+        if (MathF.Abs(stick.X) > 0.6f && MathF.Abs(stick.X) >= MathF.Abs(stick.Y)) dir = new Vector2(MathF.Sign(stick.X), 0f);
+        else if (MathF.Abs(stick.Y) > 0.6f) dir = new Vector2(0f, MathF.Sign(stick.Y));
+        else if (stick.Length() < 0.3f) _stickDirection = Vector2.Zero;
+        if (dir == Vector2.Zero || dir == _stickDirection) return;
+        _stickDirection = dir;
+        dx = (int)dir.X;
+        dy = (int)dir.Y;
     }
 
     private void GoBack()

@@ -270,6 +270,12 @@ public static class TrainSelectionScene
     {
         var ui = Canvas(world, UiName);
 
+        // A soft darkening toward the edges draws the eye to the vessel and lifts the panels off the scene.
+        var shade = Fill(world, ui, "Vignette").Entity.AddComponent<Image>();
+        shade.Sprite = PlayHudArt.Vignette();
+        shade.Color = new Color(0f, 0.02f, 0.06f, 0.55f);
+        shade.RaycastTarget = false;
+
         // A drag anywhere on the open view turns the camera; it leaves the pointer to the game.
         var dragArea = Fill(world, ui, "Vessel Area").Entity;
         var drag = dragArea.AddComponent<Button>();

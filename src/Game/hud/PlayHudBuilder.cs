@@ -248,7 +248,10 @@ public static class PlayHudBuilder
     private static void BuildPausePanel(World world, Entity canvas, GameManger gm)
     {
         var box = Modal(world, canvas, "Pause Panel", "PAUSED", PlayHudArt.ButtonBlue, out var root, 360f);
-        Label(world, box.Entity, "Hint", "Take a breath. Escape also resumes.", 22f, Center, new Vector2(0f, 40f), new Vector2(560f, 36f), color: PlayHudArt.TextDim);
+        Label(world, box.Entity, "Hint", "Take a breath. Escape also resumes.", 22f, Center, new Vector2(0f, 52f), new Vector2(560f, 36f), color: PlayHudArt.TextDim);
+        // The same settings as the menu's, over the pause panel (without reset progress mid-level).
+        var settings = DeepStrike.Game.Menus.SettingsPanel.Build(world, canvas, allowResetProgress: false);
+        Button(world, box.Entity, "Settings", "SETTINGS", PlayHudArt.ButtonBlue, Bottom, new Vector2(0f, 128f), new Vector2(240f, 56f), settings.Open, 24f);
         Button(world, box.Entity, "Home", "HOME", PlayHudArt.ButtonRed, Bottom, new Vector2(-190f, 40f), new Vector2(170f, 70f), gm.homePage);
         Button(world, box.Entity, "Restart", "RESTART", PlayHudArt.ButtonBlue, Bottom, new Vector2(0f, 40f), new Vector2(170f, 70f), gm.restartLevel);
         var resume = Button(world, box.Entity, "Resume", "RESUME", PlayHudArt.ButtonGreen, Bottom, new Vector2(190f, 40f), new Vector2(170f, 70f), gm.resumeLevel);

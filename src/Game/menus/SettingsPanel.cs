@@ -185,7 +185,7 @@ public sealed class SettingsPanel : Component
     // --- the view ------------------------------------------------------------------------------------
 
     /// <summary>Builds the panel as a modal pop-up under <paramref name="parent"/>; <paramref name="onClose"/> runs on its close button.</summary>
-    public static Popup Build(World world, Entity parent, Action? onClose = null)
+    public static Popup Build(World world, Entity parent, Action? onClose = null, bool allowResetProgress = true)
     {
         var popup = ScreenKit.Modal(world, parent, "Settings", "SETTINGS", PlayHudArt.ButtonBlue, new Vector2(960f, 600f), out var box);
         var panel = popup.Entity.AddComponent<SettingsPanel>();
@@ -212,15 +212,16 @@ public sealed class SettingsPanel : Component
             () => panel.KeysPopup?.Open(), 24f);
         _ = keysButton;
 
-        var reset = Button(world, box, "ResetProgress", "RESET PROGRESS", PlayHudArt.ButtonRed, Bottom, new Vector2(-150f, 28f), new Vector2(260f, 62f),
-            () => panel.ResetPopup?.Open(), 24f);
-        _ = reset;
-        var close = Button(world, box, "CloseSettings", "CLOSE", PlayHudArt.ButtonGreen, Bottom, new Vector2(150f, 28f), new Vector2(260f, 62f),
+        if (allowResetProgress)
+            Button(world, box, "ResetProgress", "RESET PROGRESS", PlayHudArt.ButtonRed, Bottom, new Vector2(-150f, 28f), new Vector2(260f, 62f),
+                () => panel.ResetPopup?.Open(), 24f);
+        var close = Button(world, box, "CloseSettings", "CLOSE", PlayHudArt.ButtonGreen, Bottom, new Vector2(allowResetProgress ? 150f : 0f, 28f), new Vector2(260f, 62f),
             onClose ?? popup.Close, 26f);
         close.IsBack = true;
 
         panel.KeysPopup = BuildKeys(world, popup.Entity, panel);
-        panel.ResetPopup = ScreenKit.Confirm(world, popup.Entity, "Reset Progress", "RESET PROGRESS?",
+        if (allowResetProgress)
+            panel.ResetPopup = ScreenKit.Confirm(world, popup.Entity, "Reset Progress", "RESET PROGRESS?",
             "Coins, submarines and unlocked levels go back to a new start. Your settings stay.", "RESET", PlayHudArt.ButtonRed, panel.ResetProgress);
         popup.Opened += () => panel.Music?.Focus();
         return popup;

@@ -12,7 +12,7 @@ public sealed class SettingsApplier : Component
     {
         var existing = world.FindComponent<SettingsApplier>(includeInactive: true);
         if (existing is not null) return existing;
-        var e = world.CreateEntity("Settings");
+        var e = world.CreateEntity("Settings Keeper");
         e.KeepAcrossLoads = true;
         return e.AddComponent<SettingsApplier>();
     }

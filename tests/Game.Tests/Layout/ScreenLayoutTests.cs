@@ -36,6 +36,7 @@ public sealed class ScreenLayoutTests
         { "Level2", "" },
         { "Level2", "Binocular" },
         { "Level1", "Pause Panel" },
+        { "Level2", "Pause Settings" },
         { "Level1", "Level Complete Panel" },
         { "Level1", "Level Failed Panel" },
         { "Level4", "Upgrade Panel" },
@@ -69,6 +70,11 @@ public sealed class ScreenLayoutTests
             switch (popup)
             {
                 case "Pause Panel": gm.showPausePage(); break;
+                case "Pause Settings":
+                    gm.showPausePage();
+                    LevelKit.Advance(world, 1f);
+                    LevelKit.FindButton(world, "Play Panels/Pause Panel/Box/Settings").SimulateClick();
+                    break;
                 case "Binocular": gm.BinoCularOnClick(); gm.BinoCularOnClick(); break;
                 case "Level Complete Panel": gm.showLevelWinPopUp(); break;
                 case "Level Failed Panel":

@@ -49,7 +49,7 @@ public sealed class SelectionLayoutTests
                 Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= width + 0.5f && r.Y + r.Height <= height + 0.5f,
                     $"{e.Name} at {r} leaves the {width}x{height} window");
             }
-            if (e.Transform.Parent?.Entity == ui && e.Name != "Vessel Area") parts.Add((e.Name, r));
+            if (e.Transform.Parent?.Entity == ui && e.Name is not ("Vessel Area" or "Vignette")) parts.Add((e.Name, r));
             if (e.Name == "Banner" && item.Canvas.Entity.Name == "Ad Overlay") parts.Add(("advertising banner", r));
             if (item.Graphic is Text { Content.Length: > 0 } text && !text.Wrap)
             {

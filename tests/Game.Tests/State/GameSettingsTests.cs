@@ -1,3 +1,4 @@
+using DeepStrike.Engine.UI;
 using DeepStrike.Engine.Core;
 using DeepStrike.Engine.Input;
 using DeepStrike.Game.Menus;
@@ -189,6 +190,30 @@ public sealed class GameSettingsTests : IDisposable
             Assert.Equal(pause, GameManger.instance!.buttonClick == GameManger.GameState.pauseState);
             world.Dispose();
         }
+    }
+
+    [Fact]
+    public void The_pause_panel_opens_the_settings_over_it_and_back_goes_one_step_at_a_time()
+    {
+        var world = LevelKit.NewWorld();
+        LevelKit.LoadLevel(world, 2);
+        var gm = GameManger.instance!;
+        Press(world, Key.Escape);
+        Assert.Equal(GameManger.GameState.pauseState, gm.buttonClick);
+        LevelKit.FindButton(world, "Play Panels/Pause Panel/Box/Settings").SimulateClick();
+        LevelKit.Advance(world, 0.5f);
+        var settings = world.FindComponent<DeepStrike.Game.Menus.SettingsPanel>()!.GetComponent<Popup>()!;
+        Assert.True(settings.IsOpen);
+        Assert.Null(settings.GetComponent<DeepStrike.Game.Menus.SettingsPanel>()!.ResetPopup);
+        Assert.Equal(0f, world.Time.TimeScale);
+        Press(world, Key.Escape);
+        LevelKit.Advance(world, 0.5f);
+        Assert.False(settings.IsOpen);
+        Assert.Equal(GameManger.GameState.pauseState, gm.buttonClick);
+        Press(world, Key.Escape);
+        Assert.Equal(GameManger.GameState.ingameState, gm.buttonClick);
+        Assert.Equal(1f, world.Time.TimeScale);
+        world.Dispose();
     }
 
     private static void Press(World world, Key key)
