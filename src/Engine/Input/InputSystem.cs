@@ -73,7 +73,8 @@ public sealed class InputSystem
 
         DefineAxis(Horizontal, Key.D, Key.A, Key.Right, Key.Left, PadAxisSource.LeftStickX);
         DefineAxis(Vertical, Key.W, Key.S, Key.Up, Key.Down, PadAxisSource.LeftStickY);
-        DefineAxis(VSlider, Key.R, Key.F, Key.PageUp, Key.PageDown, PadAxisSource.RightStickYAndTriggers);
+        // The axis the on-screen depth slider drives; its keys and pad source are the game's to bind.
+        DefineAxis(VSlider, Key.None, Key.None);
 
         BindButton("Fire1", Key.LeftCtrl);
         BindButton("Fire1", MouseButton.Left);
@@ -231,7 +232,7 @@ public sealed class InputSystem
 
     // --- axes ---------------------------------------------------------------------------------
 
-    /// <summary>Adds or redefines a key axis; the defaults are "Horizontal", "Vertical" and "VSlider".</summary>
+    /// <summary>Adds or redefines a key axis; the defaults are "Horizontal", "Vertical" and "VSlider" (no keys of its own).</summary>
     public void DefineAxis(string name, Key positive, Key negative, Key altPositive = Key.None, Key altNegative = Key.None,
         PadAxisSource pad = PadAxisSource.None)
     {

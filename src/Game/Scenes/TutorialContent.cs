@@ -54,7 +54,7 @@ public static class TutorialContent
             $"Launch a missile: {ControlNames.Of(input, WeaponInput.MissileButton)} or MSL.\nMain gun: {ControlNames.Of(input, WeaponInput.FireButton)} or FIRE.");
         t[3] = Card(world, hud, "Bullet Text", "MACHINE GUN",
             $"Hold {ControlNames.Of(input, WeaponInput.SmallGunButton)} or GUN to rake the ship.\nTurn the big gun: {ControlNames.Pair(input, WeaponInput.GunLeftButton, WeaponInput.GunRightButton)}.");
-        t[4] = FireCaption(world, b[4]!, "FIRE: " + ControlNames.Of(input, WeaponInput.FireButton));
+        t[4] = FireCaption(world, b[4]!, ControlNames.Of(input, WeaponInput.FireButton));
         t[5] = Strip(world, hud, "Timer Text", "THE CLOCK IS RUNNING! Turn your view onto a ship (drag, or the right stick) to take aim.");
         t[5]!.AddComponent<HideAfter>().seconds = 8f;
         t[1]!.SetActive(false);
@@ -138,10 +138,11 @@ public static class TutorialContent
 
     private static Entity FireCaption(World world, Entity group, string content)
     {
-        var panel = Panel(world, group, "Fire Text", BottomRight, new Vector2(-190f, 190f), new Vector2(180f, 28f), new Color(0.06f, 0.16f, 0.2f, 0.88f), 10f, 1.5f);
+        // Just above the fire button's ring, below the air-strike button: the keys that fire it.
+        var panel = Panel(world, group, "Fire Text", BottomRight, new Vector2(-188f, 198f), new Vector2(182f, 24f), new Color(0.06f, 0.16f, 0.2f, 0.88f), 10f, 1.5f);
         panel.Rect.Pivot = new Vector2(0.5f, 0f);
         panel.RaycastTarget = false;
-        Label(world, panel.Entity, "Text", content, 13f, Center, Vector2.Zero, new Vector2(176f, 26f), TextAlign.MiddleCenter, PlayHudArt.TextLight, bold: true);
+        Label(world, panel.Entity, "Text", content, 12f, Center, Vector2.Zero, new Vector2(176f, 22f), TextAlign.MiddleCenter, PlayHudArt.TextLight, bold: true);
         return panel.Entity;
     }
 

@@ -38,11 +38,24 @@ public sealed class AxisTests
     {
         using var world = new World();
         var input = world.Input;
+        // A game's binding of the slider axis: the engine gives it no keys of its own.
+        input.DefineAxis(InputSystem.VSlider, Key.R, Key.F, Key.PageUp, Key.PageDown, PadAxisSource.RightStickYAndTriggers);
         foreach (var k in keys) input.SetKey(k, true);
         input.SetPadState(pad);
         input.SetVirtualAxis(axis, onScreen);
         world.RunFrames(30);
         Assert.Equal(expected, input.GetAxis(axis), 3);
+    }
+
+    [Fact]
+    public void TheSliderAxisHasNoKeysUntilTheGameBindsSome()
+    {
+        using var world = new World();
+        world.Input.SetKey(Key.R, true);
+        world.Input.SetKey(Key.PageUp, true);
+        world.RunFrames(30);
+        Assert.Equal(0f, world.Input.GetAxis(InputSystem.VSlider));
+        Assert.Empty(world.Log.Lines); // defined, so no "not defined" fault either
     }
 
     [Theory]

@@ -143,7 +143,7 @@ public sealed class Level1TutorialTests
         Assert.Contains("X / K", missile);
         Assert.Contains("pad X", missile);
         Assert.Contains("MSL", missile);
-        Assert.Contains("pad A", TextOf(t.tutorialObjs[4]!));
+        Assert.Contains("Space / Left Ctrl, pad A", TextOf(t.tutorialObjs[4]!));
         var gun = TextOf(t.tutorialObjs[3]!);
         Assert.Contains("right mouse", gun);
         Assert.Contains("pad B", gun);
