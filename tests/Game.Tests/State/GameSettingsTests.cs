@@ -193,6 +193,23 @@ public sealed class GameSettingsTests : IDisposable
     }
 
     [Fact]
+    public void F3_and_F11_switched_outside_the_panel_are_kept_too()
+    {
+        using (var world = Launch())
+        {
+            Press(world, Key.F3);
+            world.Render.FullScreen = true; // what the window host does on F11
+            world.RunFrames(2);
+            Assert.True(DeepStrike.Game.Hud.FPSDisplay.Shown);
+        }
+        DeepStrike.Game.Hud.FPSDisplay.Shown = false;
+        using var again = Launch();
+        Assert.True(DeepStrike.Game.Hud.FPSDisplay.Shown);
+        Assert.True(again.Render.FullScreen);
+        DeepStrike.Game.Hud.FPSDisplay.Shown = false;
+    }
+
+    [Fact]
     public void The_pause_panel_opens_the_settings_over_it_and_back_goes_one_step_at_a_time()
     {
         var world = LevelKit.NewWorld();
