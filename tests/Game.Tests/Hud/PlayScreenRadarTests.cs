@@ -70,6 +70,24 @@ public sealed class PlayScreenRadarTests
         Assert.Equal(MiniMapHandler.ParkedPosition, pool[^1].Transform.LocalPosition);
     }
 
+    [Fact]
+    public void Restarting_a_level_leaves_only_the_new_scenes_markers()
+    {
+        var world = LevelKit.NewWorld();
+        LevelKit.LoadLevel(world, 1);
+        LevelKit.Advance(world, 0.2f);
+        var first = BinnacleScript.radarMarkers.Count;
+        LevelKit.LoadLevel(world, 1);
+        LevelKit.Advance(world, 0.2f);
+        Assert.Equal(first, BinnacleScript.radarMarkers.Count);
+        foreach (var m in BinnacleScript.radarMarkers)
+        {
+            Assert.True(m.owner!.IsAlive);
+            Assert.True(m.icon!.IsAlive);
+        }
+        Assert.Empty(LevelKit.Errors(world));
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void A_levels_still_scenery_is_merged_per_material_and_keeps_its_colliders(int level)
