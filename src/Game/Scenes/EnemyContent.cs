@@ -150,7 +150,7 @@ public static class EnemyContent
         agent.Radius = 5f * k;
         agent.RepathDistance = 4f;
 
-        Renderer(world, root, "Hull", EnemyModels.ShipMesh(), Vector3.Zero, look);
+        Renderer(world, root, "Hull", look.Body(), Vector3.Zero, look);
         var mount = Renderer(world, root, "Gun Mount", EnemyModels.TurretMesh(), EnemyModels.TurretSeat * k, look);
         var muzzle = world.CreateEntity("Muzzle", mount);
         muzzle.Transform.LocalPosition = EnemyModels.TurretMuzzle;
@@ -211,11 +211,11 @@ public static class EnemyContent
         root.Transform.Position = position;
         root.Transform.Rotation = MathUtil.FromEulerDegrees(0f, heading, 0f);
         var box = root.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0f, 1.8f, 0f) * k;
-        box.Size = new Vector3(7f, 3.6f, 7f) * k;
+        box.Center = new Vector3(0f, 1.8f + look.GunLift * 0.5f, 0f) * k;
+        box.Size = new Vector3(7f, 3.6f + look.GunLift, 7f) * k;
 
-        Renderer(world, root, "Bunker", EnemyModels.BatteryBaseMesh(), Vector3.Zero, look);
-        var gun = Renderer(world, root, "Gun", EnemyModels.BatteryGunMesh(), EnemyModels.BatteryGunSeat * k, look);
+        Renderer(world, root, "Bunker", look.Body(), Vector3.Zero, look);
+        var gun = Renderer(world, root, "Gun", EnemyModels.BatteryGunMesh(), (EnemyModels.BatteryGunSeat + new Vector3(0f, look.GunLift, 0f)) * k, look);
         // Laid a few degrees down onto the water it guards; it never turns.
         // A mortar's barrel points high over the water, a flak gun's half way, a battery's a few
         // degrees down onto it.

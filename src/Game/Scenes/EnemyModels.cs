@@ -68,6 +68,26 @@ public static class EnemyModels
     }
 
     /// <summary>
+    /// A fast patrol launch: the gunboat's hull with a low cabin and raked windscreen amidships, a
+    /// short mast and no funnel; it sits lower and reads smaller and quicker than a gunboat.
+    /// </summary>
+    public static Mesh LaunchMesh() => Cached("enemy launch", () =>
+    {
+        var parts = new List<Models.Part> { new(HullMesh(), Matrix4x4.Identity, Color.White) };
+        var box = Primitives.Box();
+        var cyl = Primitives.Cylinder(0.5f, 1f, 12);
+        parts.Add(new(box, Models.Pose(new Vector3(0f, 1.75f, -1.2f), Quaternion.Identity, new Vector3(3.0f, 1.1f, 5.0f)), s_superstructure));
+        parts.Add(new(box, Models.Pose(new Vector3(0f, 1.95f, 1.45f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f), new Vector3(2.9f, 0.9f, 0.12f)), s_window));
+        parts.Add(new(box, Models.Pose(new Vector3(0f, 2.35f, -1.3f), Quaternion.Identity, new Vector3(3.1f, 0.12f, 5.2f)), Models.Shade(s_superstructure, 0.8f)));
+        parts.Add(new(cyl, Models.Pose(new Vector3(0f, 3.4f, -2.2f), Quaternion.Identity, new Vector3(0.14f, 2.2f, 0.14f)), s_gunmetal));
+        parts.Add(new(box, Models.Pose(new Vector3(0f, 4.2f, -2.2f), Quaternion.Identity, new Vector3(1.2f, 0.1f, 0.1f)), s_gunmetal));
+        // A wake-stained stern and a pair of depth charges.
+        parts.Add(new(cyl, Models.Pose(new Vector3(0.9f, 1.5f, -6.6f), Quaternion.Identity, new Vector3(0.7f, 0.6f, 0.7f)), s_gunmetal));
+        parts.Add(new(cyl, Models.Pose(new Vector3(-0.9f, 1.5f, -6.6f), Quaternion.Identity, new Vector3(0.7f, 0.6f, 0.7f)), s_gunmetal));
+        return Models.Merge("enemy launch", parts);
+    });
+
+    /// <summary>
     /// The hull: a loft of cross-sections from the square stern to a raked stem, red below the
     /// water line and grey above, with a flat deck. Flat-shaded so the chines read.
     /// </summary>
@@ -149,6 +169,29 @@ public static class EnemyModels
             parts.Add(new(Primitives.Capsule(0.5f, 2f, 8, 4), Models.Pose(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, a) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f), new Vector3(0.55f, 0.9f, 0.7f)), Models.Shade(s_sandbag, 0.9f + 0.2f * (i % 2))));
         }
         return Models.Merge("battery base", parts);
+    });
+
+    /// <summary>Height of the flak tower's platform over the ground.</summary>
+    public const float FlakTowerHeight = 4.5f;
+
+    /// <summary>A flak tower: a tall round concrete tower with a railed platform on top; the gun sits on it.</summary>
+    public static Mesh FlakTowerMesh() => Cached("flak tower", () =>
+    {
+        var cyl = Primitives.Cylinder(0.5f, 1f, 12);
+        var box = Primitives.Box();
+        var parts = new List<Models.Part>
+        {
+            new(cyl, Models.Pose(new Vector3(0f, FlakTowerHeight * 0.5f, 0f), Quaternion.Identity, new Vector3(5.2f, FlakTowerHeight, 5.2f)), s_concrete),
+            new(cyl, Models.Pose(new Vector3(0f, FlakTowerHeight + 0.1f, 0f), Quaternion.Identity, new Vector3(6.4f, 0.3f, 6.4f)), Models.Shade(s_concrete, 0.8f)),
+            new(box, Models.Pose(new Vector3(0f, FlakTowerHeight * 0.55f, 2.62f), Quaternion.Identity, new Vector3(1.6f, 0.3f, 0.06f)), s_window),
+            new(box, Models.Pose(new Vector3(2.62f, FlakTowerHeight * 0.55f, 0f), Quaternion.Identity, new Vector3(0.06f, 0.3f, 1.6f)), s_window),
+        };
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i / 8f * MathF.PI * 2f;
+            parts.Add(new(box, Models.Pose(new Vector3(MathF.Sin(a) * 3.1f, FlakTowerHeight + 0.6f, MathF.Cos(a) * 3.1f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, a), new Vector3(2.4f, 0.8f, 0.12f)), s_gunmetal));
+        }
+        return Models.Merge("flak tower", parts);
     });
 
     /// <summary>The battery's gun: an armoured housing with twin long barrels along +Z; pivot under the housing.</summary>

@@ -70,19 +70,22 @@ public static class LevelContentRegistry
         [EnemyCatalog.Standing] = EnemyContent.BuildStandingKind,
     };
 
-    /// <summary>How each enemy model is drawn: the base model scaled and tinted.</summary>
+    /// <summary>How each enemy model is drawn: its body, scaled and painted, and how high its gun stands.</summary>
     public static readonly IReadOnlyDictionary<string, EnemyLook> EnemyLooks = new Dictionary<string, EnemyLook>(StringComparer.Ordinal)
     {
-        [EnemyModelNames.Gunboat] = new(1f, Models.VertexColour),
-        [EnemyModelNames.Launch] = new(0.7f, Tinted("Launch Paint", 0.78f, 0.92f, 0.78f, 0f)),
-        [EnemyModelNames.Destroyer] = new(1.45f, Tinted("Destroyer Paint", 0.62f, 0.66f, 0.78f, 0f)),
-        [EnemyModelNames.Battery] = new(1f, Models.VertexColour),
-        [EnemyModelNames.Mortar] = new(1.35f, Tinted("Mortar Paint", 0.7f, 0.62f, 0.5f, 0f)),
-        [EnemyModelNames.Flak] = new(0.8f, Tinted("Flak Paint", 0.9f, 0.55f, 0.5f, 0f)),
+        [EnemyModelNames.Gunboat] = new(1f, Models.VertexColour, EnemyModels.ShipMesh),
+        [EnemyModelNames.Launch] = new(0.72f, Tinted("Launch Paint", 0.8f, 0.92f, 0.8f, 0f), EnemyModels.LaunchMesh),
+        [EnemyModelNames.Destroyer] = new(1.45f, Tinted("Destroyer Paint", 0.62f, 0.66f, 0.78f, 0f), EnemyModels.ShipMesh),
+        [EnemyModelNames.Battery] = new(1f, Models.VertexColour, EnemyModels.BatteryBaseMesh),
+        [EnemyModelNames.Mortar] = new(1.35f, Tinted("Mortar Paint", 0.7f, 0.62f, 0.5f, 0f), EnemyModels.BatteryBaseMesh),
+        [EnemyModelNames.Flak] = new(0.8f, Tinted("Flak Paint", 0.95f, 0.7f, 0.62f, 0f), EnemyModels.FlakTowerMesh, EnemyModels.FlakTowerHeight - 1.9f),
     };
 
-    /// <summary>A look of an enemy model: its scale over the base model and its paint.</summary>
-    public sealed record EnemyLook(float Scale, Material Paint);
+    /// <summary>
+    /// A look of an enemy model: its scale over the base model, its paint, its body (hull or bunker)
+    /// and, for emplacements, how far above the usual seat its gun stands (before the scale).
+    /// </summary>
+    public sealed record EnemyLook(float Scale, Material Paint, Func<Mesh> Body, float GunLift = 0f);
 
     private static Material Tinted(string name, float r, float g, float b, float glow) =>
         new(name, new Color(r, g, b)) { Emissive = new Color(glow * r, glow * g, glow * b) };
