@@ -239,7 +239,7 @@ public sealed class SettingsPanel : Component
             var at = new Vector2(col == 0 ? -180f : 180f, -96f - row * 60f);
             Label(world, box, "Action " + i.ToString(CultureInfo.InvariantCulture), GameSettings.ActionNames[i], 22f, Top, at + new Vector2(-80f, 0f),
                 new Vector2(180f, 44f), TextAlign.MiddleLeft, PlayHudArt.TextLight);
-            panel.KeyButtons[i] = Button(world, box, "Key " + i.ToString(CultureInfo.InvariantCulture), "", PlayHudArt.ButtonBlue, Top, at + new Vector2(100f, 0f),
+            panel.KeyButtons[i] = Button(world, box, "Key " + i.ToString(CultureInfo.InvariantCulture), GameSettings.KeyName(GameSettings.DefaultKeys[i]), PlayHudArt.ButtonBlue, Top, at + new Vector2(100f, 0f),
                 new Vector2(150f, 48f), () => panel.StartCapture(action), 20f);
         }
         panel.KeyWarning = Label(world, box, "Warning", "", 20f, Bottom, new Vector2(0f, 106f), new Vector2(700f, 56f), color: PlayHudArt.Accent);

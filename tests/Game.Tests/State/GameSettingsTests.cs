@@ -125,8 +125,11 @@ public sealed class GameSettingsTests : IDisposable
         world.RunFrames(2);
         panel.StartCapture((int)GameSettings.Action.Missile);
         Assert.True(world.Ui.SuspendNavigation);
+        Assert.Equal("PRESS A KEY", KeyCaption(panel, GameSettings.Action.Missile));
         Press(world, Key.K);
         Assert.Equal(Key.K, GameSettings.Current.KeyOf(GameSettings.Action.Missile));
+        Assert.Equal("K", KeyCaption(panel, GameSettings.Action.Missile));
+        Assert.Equal("SPACE", KeyCaption(panel, GameSettings.Action.Fire));
         Assert.False(world.Ui.SuspendNavigation);
         world.Input.SetKey(Key.K, true);
         world.Step(1f / 60f);
@@ -232,6 +235,9 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal(1f, world.Time.TimeScale);
         world.Dispose();
     }
+
+    private static string KeyCaption(SettingsPanel panel, GameSettings.Action a) =>
+        panel.KeyButtons[(int)a]!.GetComponentInChildren<DeepStrike.Engine.UI.Text>(includeInactive: true)!.Content;
 
     private static void Press(World world, Key key)
     {
