@@ -13,7 +13,7 @@ public sealed class VesselCatalog
     /// <summary>The owned-vessel list of the save file has ten places, so there can be no more vessels.</summary>
     public const int MaxVessels = 10;
 
-    public VesselSpec[]? Vessels { get; init; }
+    public VesselEntry[]? Vessels { get; init; }
 
     private static readonly Lazy<VesselCatalog> s_default = new(() =>
         Parse(FileName, DataFile.ReadEmbedded("DeepStrike.Game.Data." + FileName, FileName)));
@@ -23,10 +23,10 @@ public sealed class VesselCatalog
 
     public int Count => Vessels!.Length;
 
-    public VesselSpec this[int index] => Vessels![index];
+    public VesselEntry this[int index] => Vessels![index];
 
     /// <summary>The entry of a vessel index, or null outside the catalog.</summary>
-    public VesselSpec? Find(int index) => (uint)index < (uint)Count ? Vessels![index] : null;
+    public VesselEntry? Find(int index) => (uint)index < (uint)Count ? Vessels![index] : null;
 
     /// <summary>Reads and checks a catalog.</summary>
     public static VesselCatalog Parse(string file, string json)

@@ -248,7 +248,7 @@ public static class PlayScene
     private static Entity BuildVessel(World world, int index, LevelLayoutPose start, out SubmarineMovement motion)
     {
         var look = LookOf(index);
-        var spec = VesselCatalog.Default[index];
+        var vessel = VesselCatalog.Default[index];
         var root = world.CreateEntity("Submarine " + look.Name);
         root.Tag = "Player";
         root.Transform.Position = start.Position;
@@ -256,9 +256,9 @@ public static class PlayScene
         root.SetActive(false);
 
         var body = root.AddComponent<Rigidbody>();
-        body.Mass = spec.Mass;
+        body.Mass = vessel.Mass;
         body.Drag = VesselLinearDrag;
-        body.AngularDrag = AngularDragFor(look, spec.Mass);
+        body.AngularDrag = AngularDragFor(look, vessel.Mass);
         // Neutral buoyancy: the depth slider alone moves it up and down. Knocks against rocks
         // never pitch or roll it over.
         body.UseGravity = false;

@@ -51,8 +51,8 @@ public static class TrainSelectionScene
 
         for (var i = 0; i < count; i++)
         {
-            var spec = catalog[i];
-            screen.trainPrice[i] = spec.Price;
+            var vessel = catalog[i];
+            screen.trainPrice[i] = vessel.Price;
             var (model, marker) = BuildVessel(world, stage, i);
             screen.tanks[i] = model;
             screen.trainSelectRef[i] = marker;
@@ -389,11 +389,11 @@ public static class TrainSelectionScene
 
     private static Entity DetailsPanel(World world, Entity ui, VesselCatalog catalog, int index)
     {
-        var spec = catalog[index];
+        var vessel = catalog[index];
         var panel = Panel(world, ui, "tankDetails " + index.ToString(CultureInfo.InvariantCulture), BottomLeft, new Vector2(24f, 24f), new Vector2(400f, 240f), s_panel);
         var e = panel.Entity;
-        Label(world, e, "Name", spec.Name.ToUpperInvariant(), 32f, TopLeft, new Vector2(22f, -10f), new Vector2(356f, 40f), TextAlign.MiddleLeft, PlayHudArt.TextLight, bold: true);
-        Label(world, e, "Role", spec.Role, 18f, TopLeft, new Vector2(22f, -50f), new Vector2(356f, 24f), TextAlign.MiddleLeft, PlayHudArt.TextDim);
+        Label(world, e, "Name", vessel.Name.ToUpperInvariant(), 32f, TopLeft, new Vector2(22f, -10f), new Vector2(356f, 40f), TextAlign.MiddleLeft, PlayHudArt.TextLight, bold: true);
+        Label(world, e, "Role", vessel.Role, 18f, TopLeft, new Vector2(22f, -50f), new Vector2(356f, 24f), TextAlign.MiddleLeft, PlayHudArt.TextDim);
 
         // The guns' damage by vessel comes from the weapon catalog, as the enemies take it.
         var weapons = WeaponCatalog.Default;
@@ -409,12 +409,12 @@ public static class TrainSelectionScene
         foreach (var d in smallGun) maxSmall = MathF.Max(maxSmall, d);
         var gun = index < mainGun.Length ? mainGun[index] : 0f;
         var small = index < smallGun.Length ? smallGun[index] : 0f;
-        var speed = PlayScene.CruiseSpeed(spec.Mass);
-        StatRow(world, e, 0, "HULL", spec.HullStrength / maxHull, spec.HullStrength.ToString(CultureInfo.InvariantCulture));
+        var speed = PlayScene.CruiseSpeed(vessel.Mass);
+        StatRow(world, e, 0, "HULL", vessel.HullStrength / maxHull, vessel.HullStrength.ToString(CultureInfo.InvariantCulture));
         StatRow(world, e, 1, "MAIN GUN", gun / maxGun, gun.ToString("0", CultureInfo.InvariantCulture));
         StatRow(world, e, 2, "MACHINE GUN", small / maxSmall, small.ToString("0.0", CultureInfo.InvariantCulture));
         StatRow(world, e, 3, "SPEED", speed / maxSpeed, speed.ToString("0.0", CultureInfo.InvariantCulture) + " m/s");
-        var price = index == 0 ? "Starter vessel" : "Price  " + spec.Price.ToString(CultureInfo.InvariantCulture) + " coins";
+        var price = index == 0 ? "Starter vessel" : "Price  " + vessel.Price.ToString(CultureInfo.InvariantCulture) + " coins";
         var priceLine = e.AddComponent<VesselDetailsPrice>();
         priceLine.vesselIndex = index;
         priceLine.forSaleText = price;

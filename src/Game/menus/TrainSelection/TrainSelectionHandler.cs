@@ -495,8 +495,8 @@ public sealed partial class TrainSelectionHandler : Component
         for (var i = 0; i < 6; i++)
         {
             var key = VideoCountKey(i)!;
-            var spec = vessels.Find(i);
-            prefs.SetInt(key, spec?.VideosToUnlock ?? 0);
+            var vessel = vessels.Find(i);
+            prefs.SetInt(key, vessel?.VideosToUnlock ?? 0);
         }
     }
 

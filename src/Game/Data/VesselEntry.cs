@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 namespace DeepStrike.Game.Data;
 
 /// <summary>One vessel of the catalog: what it costs and the figures the play scenes give its hull.</summary>
-public sealed class VesselSpec
+public sealed class VesselEntry
 {
     /// <summary>Vessel index, counted from 0: the entry's place in the file.</summary>
     [JsonIgnore]
