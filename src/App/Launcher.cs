@@ -163,7 +163,9 @@ public static class Launcher
             world.Log.Info($"No sound output ({noSound}); the game plays silently.");
         }
         // The host disposes the world when the window closes, which writes the saved preferences.
-        if (!host.Run())
+        // The first scene is built on a worker while the window and its graphics device are made;
+        // the first frame waits for it.
+        if (!host.Run(prepare: () => world.Step(0f)))
         {
             errors.WriteLine(host.StartError);
             return ExitNoWindow;

@@ -64,17 +64,25 @@ public sealed class GameHost : IDisposable
     /// Opens the window and runs frames until it closes or the world asks to quit. False, with
     /// <see cref="StartError"/>, when the window or its graphics device could not be made; a fault
     /// after the first frame began is the game's and is not caught here.
+    /// <paramref name="prepare"/>, when given, is work on the world that needs no window (building
+    /// the first scene): it runs on a worker thread while the window and its graphics device are
+    /// made, and nothing touches the world until it has finished.
     /// </summary>
-    public bool Run()
+    public bool Run(Action? prepare = null)
     {
+        var preparing = prepare is null ? null : Task.Run(prepare);
         try
         {
             _window ??= new MonoGameWindow(_world, _options);
+            _window.Preparing = preparing;
             _window.Run();
             return true;
         }
         catch (Exception ex) when (_window is null || !_window.Started)
         {
+            // The world is the caller's again once this returns: let the worker finish with it first.
+            try { preparing?.Wait(); }
+            catch (AggregateException) { /* the window's fault is the one reported */ }
             StartError = $"Cannot open the game window: {ex.Message.Trim()} ({ex.GetType().Name}). " +
                          "It needs a display and OpenGL; --headless runs without them.";
             return false;
@@ -161,8 +169,16 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
         Window.ClientSizeChanged += OnClientSizeChanged;
-        Activated += (_, _) => _world.SetApplicationPaused(false);
-        Deactivated += (_, _) => _world.SetApplicationPaused(true);
+        Activated += (_, _) =>
+        {
+            AwaitPreparing();
+            _world.SetApplicationPaused(false);
+        };
+        Deactivated += (_, _) =>
+        {
+            AwaitPreparing();
+            _world.SetApplicationPaused(true);
+        };
     }
 
     /// <summary>Why the screenshot could not be written, in one line; null when it was or none was asked for.</summary>
@@ -265,8 +281,21 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         GraphicsDevice.Present();
     }
 
+    /// <summary>World work running on a worker while the window opens; awaited before the world is touched.</summary>
+    public Task? Preparing { get; set; }
+
+    private void AwaitPreparing()
+    {
+        var p = Preparing;
+        if (p is null) return;
+        Preparing = null;
+        // A fault in it is the game's, as it would be had it run in the first frame.
+        p.GetAwaiter().GetResult();
+    }
+
     protected override void Update(GameTime gameTime)
     {
+        AwaitPreparing();
         var now = Stopwatch.GetTimestamp();
         if (_frameStarted != 0) _world.Render.Stats.FrameMilliseconds = (now - _frameStarted) * 1000.0 / Stopwatch.Frequency;
         _frameStarted = now;
@@ -290,6 +319,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
 
     protected override void Draw(GameTime gameTime)
     {
+        AwaitPreparing();
         SyncScreenSize();
         var start = Stopwatch.GetTimestamp();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
@@ -325,6 +355,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        AwaitPreparing();
         DisposeWorld();
         base.OnExiting(sender, args);
     }
@@ -445,6 +476,15 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     private void DisposeWorld()
     {
         if (_worldDisposed) return;
+        // Closed before the first frame: the worker may still be busy with the world.
+        try
+        {
+            AwaitPreparing();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            _world.Log.Error($"Preparing the first scene failed: {ex.Message}");
+        }
         _worldDisposed = true;
         _world.Dispose();
     }
