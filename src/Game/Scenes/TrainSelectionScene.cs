@@ -200,6 +200,14 @@ public static class TrainSelectionScene
         var renderer = hull.AddComponent<MeshRenderer>();
         renderer.Mesh = Models.VesselMesh(index);
         renderer.Material = Models.VertexColour;
+        // Its guns where the play scenes mount them: the turret on the foredeck, barrel and small gun on it.
+        var r = look.Radius;
+        var gunScale = Math.Clamp(r / 1.1f, 1f, 1.2f);
+        var gun = world.CreateEntity("Main Gun", hull);
+        gun.Transform.LocalPosition = new Vector3(0f, r * 0.8f, look.Length * 0.33f);
+        Painted(world, gun, "Turret", WeaponModels.GunTurret(), Vector3.Zero, gunScale);
+        Painted(world, gun, "Barrel", WeaponModels.GunBarrel(), new Vector3(0f, WeaponModels.BarrelHeight * gunScale, 0f), gunScale);
+        Painted(world, gun, "Small Gun", WeaponModels.SmallGun(), new Vector3(0.62f * gunScale, 0.55f * gunScale, 0.05f), gunScale);
         model.SetActive(false);
 
         // Far enough that the whole hull fits the view with room for the screen's panels.
@@ -211,6 +219,16 @@ public static class TrainSelectionScene
         marker.TrainFrontViewCameraPos = view.Transform;
         marker.TrainEngineTarget = aim.Transform;
         return (model, marker);
+    }
+
+    private static void Painted(World world, Entity parent, string name, Mesh mesh, Vector3 position, float scale)
+    {
+        var e = world.CreateEntity(name, parent);
+        e.Transform.LocalPosition = position;
+        e.Transform.LocalScale = new Vector3(scale);
+        var renderer = e.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Material = Models.VertexColour;
     }
 
     /// <summary>A burst of sparks and bubbles that rises off the deck at every refresh.</summary>
