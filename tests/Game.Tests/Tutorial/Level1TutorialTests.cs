@@ -60,6 +60,20 @@ public sealed class Level1TutorialTests
     }
 
     [Fact]
+    public void An_aim_left_over_from_the_last_level_is_not_taken_for_an_aim_in_this_one()
+    {
+        var world = LevelKit.NewWorld();
+        world.Build(() => world.CreateEntity("GameManager").AddComponent<GameManager>());
+        TutorialScript.enemyName = "Gunboat of the last level";
+        LevelKit.LoadLevel(world, 1);
+        LevelKit.Advance(world, 0.5f);
+        var t = world.FindComponent<TutorialScript>()!;
+        Assert.False(t.onlyOnce);
+        Assert.Equal(0f, t.buttonObjs[4]!.Transform.LocalScale.X);
+        Assert.False(t.tutorialObjs[2]!.ActiveSelf);
+    }
+
+    [Fact]
     public void Driving_through_the_gate_starts_the_clock_shows_the_timer_and_the_stop_sign_trigger()
     {
         var (world, ctx, t) = Level1();
