@@ -76,9 +76,6 @@ public static class PlayScene
     public static PlaySceneContext Build(World world, int level, LevelLayout layout)
     {
         var ctx = new PlaySceneContext(world, level) { Layout = layout };
-        // The aim is a value shared across scenes: a level starts with nothing under the sight, not
-        // with whatever the last level's camera saw as it closed.
-        TutorialScript.enemyName = "";
         // Opened straight from the command line or a test, the run values still name this level.
         GameEnums.iCurrentLevel = level;
         // Nothing of the new level is under the aim yet: a name left from the last level would
