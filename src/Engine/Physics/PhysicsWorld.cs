@@ -137,11 +137,18 @@ public sealed class PhysicsWorld : IDisposable
             }
     }
 
+    /// <summary>A rigid body turned kinematic or dynamic: the pair set is built again before the next step.</summary>
+    internal void MotionTypeChanged()
+    {
+        if (_jitter is not null && !_disposed) _treeFilterDirty = true;
+    }
+
     /// <summary>
     /// The tree's filter, asked once whenever two shapes' tree boxes begin to overlap: it decides
     /// what enters Jitter's pair set. Shapes of one body, layers switched off against each other
-    /// and pairs of two static bodies stay out; a pair with a trigger goes to the trigger tracker
-    /// instead, so triggers never weigh on the broad phase or the solver.
+    /// and solid pairs of two bodies that are not dynamic (static or kinematic: Jitter never makes
+    /// a contact between them) stay out; a pair with a trigger goes to the trigger tracker instead,
+    /// so triggers never weigh on the broad phase or the solver.
     /// </summary>
     private bool TreeAccepts(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
@@ -150,11 +157,14 @@ public sealed class PhysicsWorld : IDisposable
         var b = OwnerOf(proxyB);
         if (a is null || b is null) return true;
         if (!LayersCollide(a.Entity.Layer, b.Entity.Layer)) return false;
-        if (!a.IsTrigger && !b.IsTrigger) return true;
+        if (!a.IsTrigger && !b.IsTrigger) return IsDynamic(proxyA) || IsDynamic(proxyB);
         if (a.Body is { IsStatic: false } || b.Body is { IsStatic: false })
             _triggerTracker.Discover((RigidBodyShape)proxyA, (RigidBodyShape)proxyB, a, b);
         return false;
     }
+
+    private static bool IsDynamic(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } };
 
     private void RefilterPairs()
     {

@@ -91,6 +91,8 @@ public sealed class Rigidbody : Component
             if (Body is null) return;
             var j = Body.Jitter;
             j.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            // Pairs of two bodies that only move where they are led were kept out of the pair set.
+            World.Physics.MotionTypeChanged();
             // A kinematic body moves only where it is led; a velocity left over would carry it away.
             if (value)
             {

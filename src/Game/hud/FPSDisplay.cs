@@ -44,7 +44,25 @@ public sealed class FPSDisplay : Component
         var h = (int)gui.ScreenHeight;
         var rect = LabelRect(w, h);
         gui.DrawLabel(rect, Label(deltaTime), TextColour, FontSize(h), TextAlign.UpperLeft);
+        // Below it, in a window, what the renderer drew: refreshed twice a second, so a steady
+        // frame makes no new text.
+        var stats = World.Render.Stats;
+        if (stats.DrawCalls == 0 && stats.UiDrawCalls == 0) return;
+        if (_drawnText is null || Time.RealTime - _drawnTextTime >= 0.5f)
+        {
+            _drawnText = DrawnLabel(stats);
+            _drawnTextTime = Time.RealTime;
+        }
+        gui.DrawLabel(new RectF(rect.X, rect.Y + rect.Height * 2f, rect.Width, rect.Height), _drawnText, TextColour, FontSize(h) * 3 / 4, TextAlign.UpperLeft);
     }
+
+    private string? _drawnText;
+    private float _drawnTextTime;
+
+    /// <summary>"56 draws (13 static, 25 2D), 62.7k triangles, draw 9.3 ms" for the last frame drawn.</summary>
+    public static string DrawnLabel(RenderStats s) => string.Format(CultureInfo.InvariantCulture,
+        "{0} draws ({1} static, {2} 2D), {3:0.0}k triangles, draw {4:0.0} ms",
+        s.DrawCalls + s.UiDrawCalls, s.StaticBatches, s.UiDrawCalls, s.Triangles / 1000.0, s.DrawMilliseconds);
 
     /// <summary>The label's rectangle on a w x h screen, in pixels from the top-left.</summary>
     public static RectF LabelRect(int w, int h) => new(0f, 0f, w, h * 2 / 100);

@@ -90,6 +90,31 @@ public sealed class TriggerFilterTests
         Assert.True(ball.Body().Position.Y < -2f, $"still at {ball.Body().Position.Y} active {ball.Body().Body!.Jitter.IsActive} contacts {ball.Body().Body!.Jitter.Contacts.Count}");
     }
 
+    // Two bodies that only move where they are led never touch, so their pair stays out of the
+    // simulation's pair set; once one of them is let loose it must meet the other at once.
+    [Fact]
+    public void AKinematicBallLetLooseLandsOnAKinematicDeck()
+    {
+        using var world = Scene.NewWorld();
+        var deck = Scene.Box(world, "deck", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        deck.AddComponent<Rigidbody>().IsKinematic = true;
+        var ball = Scene.Ball(world, "ball", new Vector3(0f, 0.5f, 0f));
+        ball.Body().IsKinematic = true;
+        var onBall = Scene.Record(ball);
+        world.Frames(30);
+        Assert.Equal(0, world.Physics.Simulation!.DynamicTree.HashSetInfo.Count);
+
+        ball.Body().IsKinematic = false;
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 60; i++)
+        {
+            world.Frames(1);
+            lowest = MathF.Min(lowest, ball.Body().Position.Y);
+        }
+        Assert.True(lowest > 0.45f, $"sank to {lowest} before the deck held it");
+        Assert.Equal(1, onBall.Collisions);
+    }
+
     [Fact]
     public void CrowdedTriggersStayOutOfThePairSetAndReportEachOverlap()
     {
