@@ -11,11 +11,14 @@ public static class LoadingScene
     /// <summary>How long the loading display runs before the next scene opens.</summary>
     public const float DisplaySeconds = 1f;
 
+    private static readonly Lazy<Texture> s_arc = new(() => TextureFactory.Ring(128, Color.White, 0.16f, 0f, "Loading Arc"));
+
     public static void Build(World world)
     {
         var canvas = ScreenKit.Screen(world, "Loading");
         canvas.AddComponent<LoadingPage>();
-        var spinner = Picture(world, canvas, "Indicator", Center, new Vector2(0f, 40f), new Vector2(120f, 120f), PlayHudArt.Ring(128, 0.16f), PlayHudArt.Accent);
+        // A bare arc: a ring with a shaded middle, cut by the radial fill, reads as a pie with a bite out of it.
+        var spinner = Picture(world, canvas, "Indicator", Center, new Vector2(0f, 40f), new Vector2(120f, 120f), s_arc.Value, PlayHudArt.Accent);
         spinner.FillMethod = FillMethod.Radial360;
         spinner.FillOrigin = FillOrigin.Top;
         spinner.FillAmount = 0.72f;

@@ -53,6 +53,7 @@ public static class MenuScene
         var hintText = Label(world, hint, "Hint", "Mouse, arrows or pad to choose  -  Enter or A to press  -  Escape to go back", 17f, Center, Vector2.Zero,
             new Vector2(900f, 26f), TextAlign.MiddleCenter, PlayHudArt.TextDim);
         Begin(hintText.Entity, ui, 7, -SlideFrom);
+        menu.hint = hintText;
 
         var coinHolder = Holder(world, canvas, "Coins Holder", TopRight, -150f, -400f);
         var coins = Panel(world, coinHolder, "Coins", Center, Vector2.Zero, new Vector2(250f, 64f));

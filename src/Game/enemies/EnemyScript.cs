@@ -361,26 +361,16 @@ public sealed class EnemyScript : Component
             ? catalog.KillValue!.LowCoins : catalog.KillValue!.Coins;
     }
 
-    // Whether the bar's camera sees this enemy (on screen, not behind scenery or fog), looked at
-    // ten times a second rather than every frame.
-    private bool _inSight;
-    private float _sightCheckedAt = -1f;
+    private HealthBarSight _sight;
 
-    protected override void OnLateUpdate()
-    {
-        var now = Time.Now;
-        if (_sightCheckedAt >= 0f && now - _sightCheckedAt < HealthBarPlacement.SightCheckInterval && now >= _sightCheckedAt) return;
-        _sightCheckedAt = now;
-        var gm = GameManger.instance;
-        _inSight = EngineObject.Exists(gm) && HealthBarPlacement.InSight(World, gm!.cam2, Entity);
-    }
+    protected override void OnLateUpdate() => _sight.Refresh(World, Entity, Time.Now);
 
     /// <summary>True while the health bar is drawn: the enemy is in view and nothing solid hides it.</summary>
-    public bool HealthBarInSight => _inSight;
+    public bool HealthBarInSight => _sight.InSight;
 
     protected override void OnGui(IGuiPainter gui)
     {
-        if (!_inSight) return;
+        if (!_sight.InSight) return;
         if (enemyDistance > HealthBarRange) return;
         var gm = GameManger.instance;
         if (!EngineObject.Exists(gm) || gm!.buttonClick != GameManger.GameState.ingameState) return;

@@ -235,7 +235,7 @@ public static class PlayHudBuilder
         root = Fill(world, canvas, name).Entity;
         var dim = root.AddComponent<Image>();
         dim.Color = new Color(0f, 0.02f, 0.05f, 0.55f);
-        var box = Panel(world, root, "Box", Center, Vector2.Zero, new Vector2(620f, height), new Color(0.05f, 0.12f, 0.19f, 0.94f), 26f, 3f);
+        var box = Panel(world, root, "Box", Center, Vector2.Zero, new Vector2(620f, height), DeepStrike.Game.Menus.ScreenKit.ModalBox, 26f, 3f);
         var band = Picture(world, box.Entity, "Title Band", Top, new Vector2(0f, -14f), new Vector2(580f, 64f), PlayHudArt.RoundedRect(580, 64, 18f), new Color(titleColour.R, titleColour.G, titleColour.B, 0.9f));
         Label(world, band.Entity, "Title", title, 36f, Center, Vector2.Zero, new Vector2(570f, 60f), bold: true);
         // A modal pop-up: while shown only its buttons take input, and it pops open from its centre.

@@ -35,7 +35,15 @@ public sealed class MenuManager : Component
     /// <summary>The click-through address of the loaded promotion (the promotion reader sets it).</summary>
     public string crossPromoLink = "";
 
+    /// <summary>The line under the buttons (the key hint); for a moment it says what became of a link the player asked for.</summary>
+    public Text? hint;
+
+    /// <summary>How long a link notice stays before the key hint comes back, in real seconds.</summary>
+    public const float NoticeSeconds = 4f;
+
     private int _shownCoins = int.MinValue;
+    private string? _hintText;
+    private float _noticeUntil = -1f;
 
     protected override void OnStart()
     {
@@ -49,6 +57,20 @@ public sealed class MenuManager : Component
         // The balance can change under the menu (a bonus paid by another screen's pop-up); redraw only then.
         var store = GameManager.instance;
         if (EngineObject.Exists(store) && store!.totalCoins != _shownCoins) ShowCoins();
+        if (_noticeUntil >= 0f && Time.RealTime >= _noticeUntil)
+        {
+            _noticeUntil = -1f;
+            if (hint is not null && _hintText is not null) hint.Content = _hintText;
+        }
+    }
+
+    /// <summary>Says on the menu that a link is opening, or that it cannot be (no browser here), with the address to type.</summary>
+    private void ShowLinkNotice(bool opened, string address)
+    {
+        if (hint is null) return;
+        _hintText ??= hint.Content;
+        hint.Content = opened ? "Opening the store page in your web browser..." : "No web browser could be opened. The store page: " + address;
+        _noticeUntil = Time.RealTime + NoticeSeconds;
     }
 
     /// <summary>Every menu button: its name says what it does; unknown names do nothing. All act at once.</summary>
@@ -83,7 +105,8 @@ public sealed class MenuManager : Component
                 PromotionClose();
                 break;
             case "LikeUs":
-                ExternalLinks.Open(World, ExternalLinks.StorePage);
+                var page = ExternalLinks.StorePage;
+                ShowLinkNotice(ExternalLinks.Open(World, page), page);
                 sound?.playButtonClick();
                 break;
             case "Quit":

@@ -13,6 +13,9 @@ public static class ScreenKit
     public static readonly Color Shallow = new(0.05f, 0.22f, 0.32f);
     public static readonly Color LockedPlate = new(0.22f, 0.28f, 0.34f);
 
+    /// <summary>The box of every pop-up: solid, so a card or a text under it never reads through.</summary>
+    public static readonly Color ModalBox = new(0.05f, 0.12f, 0.19f);
+
     /// <summary>A camera clearing to deep water, a canvas, and a backdrop fading from the surface light down.</summary>
     public static Entity Screen(World world, string name, bool withCamera = true)
     {
@@ -33,11 +36,12 @@ public static class ScreenKit
     /// <summary>The screen's title on a plate at the top.</summary>
     public static void Title(World world, Entity canvas, string title, string? subtitle = null)
     {
-        var plate = Panel(world, canvas, "Title Plate", Top, new Vector2(0f, -24f), new Vector2(560f, subtitle is null ? 84f : 112f));
+        // Narrow enough to keep clear of the coin badge in a 4:3 window.
+        var plate = Panel(world, canvas, "Title Plate", Top, new Vector2(0f, -24f), new Vector2(520f, subtitle is null ? 84f : 112f));
         plate.RaycastTarget = false;
-        Label(world, plate.Entity, "Title", title, 46f, Top, new Vector2(0f, -10f), new Vector2(540f, 60f), bold: true, color: PlayHudArt.Accent);
+        Label(world, plate.Entity, "Title", title, 46f, Top, new Vector2(0f, -10f), new Vector2(500f, 60f), bold: true, color: PlayHudArt.Accent);
         if (subtitle is not null)
-            Label(world, plate.Entity, "Subtitle", subtitle, 22f, Bottom, new Vector2(0f, 10f), new Vector2(540f, 32f), color: PlayHudArt.TextDim);
+            Label(world, plate.Entity, "Subtitle", subtitle, 22f, Bottom, new Vector2(0f, 10f), new Vector2(500f, 32f), color: PlayHudArt.TextDim);
     }
 
     /// <summary>The coin balance at the top right; returns its value text.</summary>
@@ -66,7 +70,7 @@ public static class ScreenKit
     {
         var root = Fill(world, parent, name).Entity;
         root.AddComponent<Image>().Color = new Color(0f, 0.02f, 0.05f, 0.6f);
-        var panel = Panel(world, root, "Box", Center, Vector2.Zero, size, new Color(0.05f, 0.12f, 0.19f, 0.96f), 26f, 3f);
+        var panel = Panel(world, root, "Box", Center, Vector2.Zero, size, ModalBox, 26f, 3f);
         box = panel.Entity;
         var band = Picture(world, box, "Title Band", Top, new Vector2(0f, -14f), new Vector2(size.X - 40f, 60f),
             PlayHudArt.RoundedRect((int)size.X - 40, 60, 18f), new Color(titleColour.R, titleColour.G, titleColour.B, 0.9f));

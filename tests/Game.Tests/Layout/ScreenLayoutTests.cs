@@ -59,6 +59,26 @@ public sealed class ScreenLayoutTests
         Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct().Take(40)));
     }
 
+    [Theory]
+    [InlineData("Menu", "Settings", "Settings")]
+    [InlineData("Menu", "Quit Confirm", "Quit Confirm")]
+    [InlineData("Level1", "Pause Panel", "Pause Panel")]
+    [InlineData("Level2", "Pause Settings", "Settings")]
+    [InlineData("Level1", "Level Complete Panel", "Level Complete Panel")]
+    [InlineData("Level1", "Level Failed Panel", "Level Failed Panel")]
+    [InlineData("Level4", "Upgrade Panel", "Upgrade Panel")]
+    public void A_pop_up_box_hides_what_is_under_it(string scene, string popup, string root)
+    {
+        // Level1's tutorial cards sit behind the result panels: a see-through box let their text read between its lines.
+        using var world = Open(scene, popup);
+        var open = FindPopup(world, root)!;
+        Assert.True(open.Entity.ActiveInHierarchy, root + " is open");
+        var box = open.ScaleTarget!.GetComponent<Image>()!;
+        var sprite = box.Sprite!;
+        var middle = sprite.Pixels[(sprite.Height / 2) * sprite.Width + sprite.Width / 2];
+        Assert.Equal(1f, box.Color.A * middle.A, 3);
+    }
+
     private static World Open(string scene, string popup)
     {
         var world = LevelKit.NewWorld();

@@ -116,4 +116,21 @@ public sealed class LevelSelectionTests
         Assert.True("Loading" == world.Scenes.ActiveScene, string.Join("\n", world.Log.Lines.Select(l => l.Text)));
         Assert.Null(world.Scenes.PendingScene);
     }
+
+    [Fact]
+    public void The_loading_indicator_is_an_arc_with_nothing_drawn_in_its_middle()
+    {
+        var world = LevelKit.NewWorld();
+        GameEnums.sSceneToBeLoaded = "";
+        world.Scenes.Load("Loading");
+        world.Step(0f);
+        var image = world.FindComponent<LoadingRotate>()!.GetComponent<Image>()!;
+        var sprite = image.Sprite!;
+        Assert.Equal(FillMethod.Radial360, image.FillMethod);
+        Assert.InRange(image.FillAmount, 0.5f, 0.95f);   // a gap that shows the turning
+        // A shaded middle, cut by the radial fill, shows as a pie with a bite out of it.
+        Assert.Equal(0f, sprite.Pixels[(sprite.Height / 2) * sprite.Width + sprite.Width / 2].A);
+        Assert.Equal(0f, sprite.Pixels[(sprite.Height / 2) * sprite.Width + sprite.Width / 4].A);
+        Assert.True(sprite.Pixels[(sprite.Height / 2) * sprite.Width + 4].A > 0.9f, "the rim is drawn");
+    }
 }

@@ -167,6 +167,38 @@ public sealed class MenuSceneTests : IDisposable
         Assert.Equal("Menu", world.Scenes.ActiveScene);
     }
 
+    private sealed class NoBrowser : DeepStrike.Engine.Net.ILinkLauncher
+    {
+        public bool Launch(Uri address, out string problem)
+        {
+            problem = "there is no link opener (xdg-open) on this machine";
+            return false;
+        }
+    }
+
+    [Theory]
+    [InlineData(true, "Opening the store page")]
+    [InlineData(false, "No web browser could be opened")]
+    public void Like_us_says_on_the_menu_what_became_of_the_store_page_and_the_hint_comes_back(bool browser, string said)
+    {
+        // Without a word on screen a press on LIKE US that opens nothing looks like a dead button.
+        using var world = Launch();
+        world.Net.Links.Launcher = browser ? new DeepStrike.Engine.Net.LinkRecorder() : new NoBrowser();
+        var hint = Menu.hint!;
+        var keys = hint.Content;
+        Assert.Contains("Escape", keys);
+        Menu.OnClick("LikeUs");
+        world.Step(Frame);
+        Assert.StartsWith(said, hint.Content);
+        if (!browser) Assert.EndsWith(new Uri(ExternalLinks.StorePage).AbsoluteUri.TrimEnd('/'), hint.Content.TrimEnd('/'));
+        Advance(world, MenuManager.NoticeSeconds - 1f);
+        Menu.OnClick("LikeUs");   // a second press keeps the notice up and still brings the hint back after
+        Advance(world, MenuManager.NoticeSeconds - 0.5f);
+        Assert.StartsWith(said, hint.Content);
+        Advance(world, 1f);
+        Assert.Equal(keys, hint.Content);
+    }
+
     [Fact]
     public void A_fade_out_shows_the_image_opaque_at_once_and_clear_after_its_time_every_time_it_is_shown()
     {
