@@ -101,7 +101,11 @@ public sealed class NavSurface : Component
 
     internal void Register(NavAgent agent)
     {
-        if (!_agents.Contains(agent)) _agents.Add(agent);
+        if (_agents.Contains(agent)) return;
+        _agents.Add(agent);
+        // Room for every agent to wait for a path at once (and a few asked again after a reset),
+        // made here rather than when a crowd turns toward the same goal in the middle of play.
+        _requests.EnsureCapacity(_agents.Count + _agents.Count / 2);
     }
 
     internal void Unregister(NavAgent agent)

@@ -70,7 +70,7 @@ public sealed class EnemyBulletScript : Component
             {
                 Hud.ThreatHud.NotifyHit(origin);
                 gm!.playerHealthBarStatus(damageValue);
-                gm.StartRoutine(nameof(GameManger.showPlayerHitEffect));
+                gm.showPlayerHitEffect();
             }
         }
         WeaponPool.Remove(World, _pool, Entity);

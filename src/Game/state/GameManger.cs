@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using DeepStrike.Game.Data;
 using DeepStrike.Game.Player;
@@ -43,7 +42,11 @@ public sealed partial class GameManger : Component
     /// <summary>The hull bar's fill below which the level is lost.</summary>
     public const float HullFailFill = 0.1f;
 
-    private static readonly WaitSeconds s_hitEffectWait = new(0.8f);
+    private const float HitFlashSeconds = 0.8f;
+    // The hit flash: 0 none, 1 the flash shown, 2 the fade shown; and when the next stage begins.
+    private int _hitFlashStage;
+    private float _hitFlashNext;
+    private bool _hitFlashLow;
 
     /// <summary>The running level controller.</summary>
     public static GameManger? instance;
@@ -183,6 +186,7 @@ public sealed partial class GameManger : Component
 
     protected override void OnUpdate()
     {
+        HitFlashStep();
         if (buttonClick != GameState.ingameState) return;
         timmerFunctionality();
         AirStrikeSweepStep();
@@ -252,19 +256,33 @@ public sealed partial class GameManger : Component
     public bool HullLow => (playerHealthBar?.GetComponent<Image>()?.FillAmount ?? 1f) < LowHullFill;
 
     /// <summary>Spawns the hit effect at the submarine and, when the hull is low, flashes the two screen overlays.</summary>
-    public IEnumerator showPlayerHitEffect()
+    public void showPlayerHitEffect()
     {
         if (missileHitEffect is not null && EngineObject.Exists(playerObj))
             WeaponPool.SpawnTimed(World, WeaponPool.For(World), missileHitEffect, playerObj!.Transform.Position, playerObj.Transform.Rotation, HitEffectLifetime);
         // The red screen is kept for a hull in danger: with plenty left, the hit arrow says enough
-        // and the view stays clear.
-        var low = HullLow;
-        if (low) playerBulletHitEffectFadeIn?.SetActive(true);
-        yield return s_hitEffectWait;
-        playerBulletHitEffectFadeIn?.SetActive(false);
-        if (low) playerBulletHitEffectFadeOut?.SetActive(true);
-        yield return s_hitEffectWait;
+        // and the view stays clear. A hit during the flash starts it again.
+        _hitFlashLow = HullLow;
         playerBulletHitEffectFadeOut?.SetActive(false);
+        if (_hitFlashLow) playerBulletHitEffectFadeIn?.SetActive(true);
+        _hitFlashStage = 1;
+        _hitFlashNext = Time.Now + HitFlashSeconds;
+    }
+
+    // Kept as a stage and a time rather than a routine, so a hit under steady fire makes nothing new.
+    private void HitFlashStep()
+    {
+        if (_hitFlashStage == 0 || Time.Now < _hitFlashNext) return;
+        if (_hitFlashStage == 1)
+        {
+            playerBulletHitEffectFadeIn?.SetActive(false);
+            if (_hitFlashLow) playerBulletHitEffectFadeOut?.SetActive(true);
+            _hitFlashStage = 2;
+            _hitFlashNext = Time.Now + HitFlashSeconds;
+            return;
+        }
+        playerBulletHitEffectFadeOut?.SetActive(false);
+        _hitFlashStage = 0;
     }
 
     // --- results ------------------------------------------------------------------------------
