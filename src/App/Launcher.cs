@@ -148,6 +148,7 @@ public static class Launcher
             ScreenshotPath = screenshot,
             ScreenshotAfterFrames = options.AfterFrames,
             QuitAfterFrames = screenshot is null ? options.Frames ?? 0 : 0,
+            Unthrottled = options.Unthrottled,
         };
         var wall = Stopwatch.StartNew();
         using var host = new GameHost(world, hostOptions);
