@@ -163,7 +163,9 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         // The world advances in frames of one fixed length, as it does headless: the same input
         // then plays out the same way whatever the display's rate or the cost of drawing. A slow
         // machine runs several world frames before it draws one; the host never stretches a frame.
-        IsFixedTimeStep = !options.Unthrottled;
+        // Until the first frame is shown the host does not wait out the rest of a fixed frame: the
+        // world frames are the same, the first picture just comes a frame's wait sooner.
+        IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromSeconds(SimulationStep);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -341,6 +343,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
             _timedFrames++;
         }
         _framesDrawn++;
+        if (_framesDrawn == 1) IsFixedTimeStep = !_options.Unthrottled;
         if (_options.ScreenshotPath is not null && _framesDrawn == _options.ScreenshotAfterFrames)
         {
             SaveScreenshot(_options.ScreenshotPath);
