@@ -63,6 +63,9 @@ public sealed class CrossHair : Component
     protected override void OnGui(IGuiPainter gui)
     {
         if (!showCrosshair || verticalTexture is null || horizontalTexture is null) return;
+        // The GUI pass is drawn after the canvases: with a pop-up open (pause, settings, a result)
+        // the bars would sit on top of its box.
+        if (World.Ui.OpenModalCount > 0) return;
         var v = verticalTexture;
         var h = horizontalTexture;
         spread = Math.Clamp(spread, minSpread, maxSpread);

@@ -394,6 +394,31 @@ public sealed class CrossHairTests
     }
 
     [Fact]
+    public void While_a_pop_up_is_open_no_bar_is_drawn_over_it()
+    {
+        var (world, bars, _, _) = Bars();
+        using var _w = world;
+        bars.spread = 100f;
+        var panel = world.CreateEntity("Pause Panel");
+        panel.AddComponent<UiRect>();
+        var popup = panel.AddComponent<Popup>();
+        panel.SetActive(false);
+        world.Step(Dt);
+        var gui = new RecordingPainter(800, 480);
+        Frame(world, gui);
+        Assert.Equal(4, gui.Boxes.Count);
+
+        popup.Open();
+        gui.Boxes.Clear();
+        for (var i = 0; i < 3; i++) Frame(world, gui);
+        Assert.Empty(gui.Boxes);
+
+        popup.CloseNow();
+        Frame(world, gui);
+        Assert.Equal(4, gui.Boxes.Count);
+    }
+
+    [Fact]
     public void On_a_gun_sight_in_a_corner_the_bars_centre_on_the_sight()
     {
         var (world, bars, _, _) = Bars();
