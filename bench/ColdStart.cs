@@ -40,8 +40,8 @@ public static class ColdStart
             var g = Median(gameMs);
             var e = Median(emptyMs);
             Console.WriteLine($"cold start, median of {rounds}: game to its first menu frame {g:F0} ms, empty window {e:F0} ms, ratio {g / e:F2}x");
-            Console.WriteLine($"  game  rounds: {string.Join(" ", gameMs.Select(x => x.ToString("F0")))}");
-            Console.WriteLine($"  empty rounds: {string.Join(" ", emptyMs.Select(x => x.ToString("F0")))}");
+            Console.WriteLine($"  game  rounds: {string.Join(" ", gameMs.Select(x => x.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))}");
+            Console.WriteLine($"  empty rounds: {string.Join(" ", emptyMs.Select(x => x.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))}");
             return 0;
         }
         finally

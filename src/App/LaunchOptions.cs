@@ -86,6 +86,11 @@ public sealed class LaunchOptions
     private static readonly Option<bool> OfflineOption =
         new("--offline") { Description = "Keep the game off the network: no promotion, no install counter (as with no network)." };
 
+    // For the benchmark and tools only, so it stays out of the help: draws as fast as the machine
+    // can, each drawn frame one world frame of the usual fixed length, so frame rates can be compared.
+    private static readonly Option<bool> UnthrottledOption =
+        new("--unthrottled") { Description = "With a window: no frame cap and no vertical sync (for measuring).", Hidden = true };
+
     private static readonly Option[] All =
     [
         DataDirOption,
@@ -99,6 +104,7 @@ public sealed class LaunchOptions
         RecordAudioOption,
         ServerOption,
         OfflineOption,
+        UnthrottledOption,
     ];
 
     private static readonly RootCommand Command = BuildCommand();
@@ -116,6 +122,9 @@ public sealed class LaunchOptions
     public int? Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public int AfterFrames { get; private set; } = 60;
+
+    /// <summary>Measuring only: the window draws without a frame cap or vertical sync.</summary>
+    public bool Unthrottled { get; private set; }
     public bool Autoplay { get; private set; }
     public int? Vessel { get; private set; }
     public string? RecordAudioPath { get; private set; }
@@ -190,6 +199,7 @@ public sealed class LaunchOptions
         RecordAudioPath = result.GetValue(RecordAudioOption),
         Server = result.GetValue(ServerOption),
         Offline = result.GetValue(OfflineOption),
+        Unthrottled = result.GetValue(UnthrottledOption),
         Help = result.Action is HelpAction,
         Version = result.GetResult(VersionOption) is not null,
     };

@@ -75,14 +75,6 @@ public static class Launcher
             DataDir = dataDir, LogToConsole = true, Headless = options.Headless,
             Switches = options.Autoplay ? [GameSwitches.Autoplay] : [],
         });
-        // The build's online settings, then the player's saved choices, then this run's command line.
-        var online = OnlineSettings.FromBuild();
-        online.ApplySaved(world.Prefs, world.Log);
-        if (options.Server is not null) online.ServerAddress = options.Server;
-        if (options.Offline) online.Offline = true;
-        OnlineSettings.Current = online;
-        world.Net.Settings = new NetSettings { Enabled = !online.Offline };
-        world.Log.Info(online.Offline ? "Online: off" : "Online: server " + online.ServerAddress);
         // Links open in the system's browser only from a window; a headless run just logs them.
         if (!options.Headless) world.Net.Links.Launcher = LinkOpener.SystemBrowser(world.Net);
         RecordingCues? cues = null;
@@ -114,7 +106,23 @@ public static class Launcher
         if (options.Vessel is { } vessel) DeepStrike.Game.State.GameEnums.i_CurrentTrainSelected = vessel;
         world.Scenes.Load(scene);
         using (cues)
-            return options.Headless ? RunHeadless(world, scene, options.Frames ?? 60, output) : RunWindow(world, scene, options, screenshot, output, errors);
+        {
+            if (!options.Headless) return RunWindow(world, scene, options, screenshot, output, errors);
+            ApplyOnlineSettings(world, options);
+            return RunHeadless(world, scene, options.Frames ?? 60, output);
+        }
+    }
+
+    /// <summary>The build's online settings, then the player's saved choices, then this run's command line.</summary>
+    private static void ApplyOnlineSettings(World world, LaunchOptions options)
+    {
+        var online = OnlineSettings.FromBuild();
+        online.ApplySaved(world.Prefs, world.Log);
+        if (options.Server is not null) online.ServerAddress = options.Server;
+        if (options.Offline) online.Offline = true;
+        OnlineSettings.Current = online;
+        world.Net.Settings = new NetSettings { Enabled = !online.Offline };
+        world.Log.Info(online.Offline ? "Online: off" : "Online: server " + online.ServerAddress);
     }
 
     private static int RunHeadless(World world, string scene, int frames, TextWriter output)
@@ -148,6 +156,7 @@ public static class Launcher
             ScreenshotPath = screenshot,
             ScreenshotAfterFrames = options.AfterFrames,
             QuitAfterFrames = screenshot is null ? options.Frames ?? 0 : 0,
+            Unthrottled = options.Unthrottled,
         };
         var wall = Stopwatch.StartNew();
         using var host = new GameHost(world, hostOptions);
@@ -163,9 +172,13 @@ public static class Launcher
             world.Log.Info($"No sound output ({noSound}); the game plays silently.");
         }
         // The host disposes the world when the window closes, which writes the saved preferences.
-        // The first scene is built on a worker while the window and its graphics device are made;
-        // the first frame waits for it.
-        if (!host.Run(prepare: () => world.Step(0f)))
+        // The online settings are read and the first scene is built on a worker while the window
+        // and its graphics device are made; the first frame waits for it.
+        if (!host.Run(prepare: () =>
+            {
+                ApplyOnlineSettings(world, options);
+                world.Step(0f);
+            }))
         {
             errors.WriteLine(host.StartError);
             return ExitNoWindow;

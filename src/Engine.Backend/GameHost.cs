@@ -151,7 +151,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
             PreferredBackBufferWidth = options.Width,
             PreferredBackBufferHeight = options.Height,
             PreferredDepthStencilFormat = DepthFormat.Depth24,
-            SynchronizeWithVerticalRetrace = options.VSync,
+            SynchronizeWithVerticalRetrace = options.VSync && !options.Unthrottled,
             HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -163,7 +163,9 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         // The world advances in frames of one fixed length, as it does headless: the same input
         // then plays out the same way whatever the display's rate or the cost of drawing. A slow
         // machine runs several world frames before it draws one; the host never stretches a frame.
-        IsFixedTimeStep = true;
+        // Until the first frame is shown the host does not wait out the rest of a fixed frame: the
+        // world frames are the same, the first picture just comes a frame's wait sooner.
+        IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromSeconds(SimulationStep);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
@@ -256,8 +258,9 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
 
     private void ApplyVSync()
     {
-        if (_graphics.SynchronizeWithVerticalRetrace == _world.Render.VSync) return;
-        _graphics.SynchronizeWithVerticalRetrace = _world.Render.VSync;
+        var wanted = _world.Render.VSync && !_options.Unthrottled;
+        if (_graphics.SynchronizeWithVerticalRetrace == wanted) return;
+        _graphics.SynchronizeWithVerticalRetrace = wanted;
         _graphics.ApplyChanges();
     }
 
@@ -340,6 +343,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
             _timedFrames++;
         }
         _framesDrawn++;
+        if (_framesDrawn == 1) IsFixedTimeStep = !_options.Unthrottled;
         if (_options.ScreenshotPath is not null && _framesDrawn == _options.ScreenshotAfterFrames)
         {
             SaveScreenshot(_options.ScreenshotPath);

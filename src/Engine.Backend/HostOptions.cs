@@ -24,4 +24,10 @@ public sealed class HostOptions
 
     /// <summary>Quit after this many drawn frames; 0 runs until the window closes or the world asks to quit.</summary>
     public int QuitAfterFrames { get; init; }
+
+    /// <summary>
+    /// For measuring: no frame cap and no vertical sync, whatever the settings say. Each drawn frame
+    /// still steps the world by one fixed frame, so a run plays the same, only faster.
+    /// </summary>
+    public bool Unthrottled { get; init; }
 }

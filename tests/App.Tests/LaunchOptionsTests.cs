@@ -61,11 +61,16 @@ public sealed class LaunchOptionsTests
         Assert.Null(w.Frames);
         Assert.False(w.Headless);
         Assert.False(w.Offline);
+        Assert.False(w.Unthrottled);
         Assert.Null(w.Server);
 
         Assert.True(LaunchOptions.TryParse(["--server", "http://127.0.0.1:5090", "--offline"], out var n, out error), error);
         Assert.Equal("http://127.0.0.1:5090", n.Server);
         Assert.True(n.Offline);
+
+        // The measuring switch parses, and stays out of the players' help.
+        Assert.True(LaunchOptions.TryParse(["--unthrottled"], out var u, out error), error);
+        Assert.True(u.Unthrottled);
     }
 
     [Theory]
@@ -80,6 +85,7 @@ public sealed class LaunchOptionsTests
         var help = output.ToString();
         foreach (var name in new[] { "--data-dir <DIR>", "--scene <NAME>", "--headless", "--frames <N>", "--screenshot <FILE>", "--after-frames <N>", "--autoplay", "--server <URL>", "--offline", "Exit codes:" })
             Assert.Contains(name, help);
+        Assert.DoesNotContain("--unthrottled", help);
         Assert.Equal("", errors.ToString());
     }
 }

@@ -73,7 +73,7 @@ internal static class MethodCache
     }
 
     // A message may carry an int to a float parameter and the like; convert rather than fail.
-    private static Expression ConvertArg(ParameterExpression arg, Type target)
+    private static MethodCallExpression ConvertArg(ParameterExpression arg, Type target)
     {
         var convert = typeof(MethodCache).GetMethod(nameof(ChangeType), BindingFlags.Static | BindingFlags.NonPublic)!
             .MakeGenericMethod(target);

@@ -58,10 +58,10 @@ public sealed class LevelVarietyTests
             if (ship is null && post is null) continue;
             // The kind as the player meets it: how it moves, how big it is, how it hits.
             var size = e.GetComponent<BoxCollider>()!.Size;
-            var key = (ship is not null ? "ship " : "post ") + size.Z.ToString("0") + " " +
-                      (ship is not null ? ship.enemyShootingStrength : post!.enemyShootingStrength).ToString("0.0");
+            var key = (ship is not null ? "ship " : "post ") + size.Z.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " " +
+                      (ship is not null ? ship.enemyShootingStrength : post!.enemyShootingStrength).ToString("0.0", System.Globalization.CultureInfo.InvariantCulture);
             kinds[key] = kinds.GetValueOrDefault(key) + 1;
-            set.Add((ship is not null ? "ship " : "post ") + size.Z.ToString("0"));
+            set.Add((ship is not null ? "ship " : "post ") + size.Z.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
             if (ship is not null)
             {
                 // Against the kind's own figures, so a level of launches is not "wilder" than one of destroyers.

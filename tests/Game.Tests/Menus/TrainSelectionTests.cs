@@ -60,8 +60,8 @@ public sealed class TrainSelectionTests
             Assert.Same(Models.VesselMesh(i), hull.Mesh);
             var details = s.tankDetails[i]!.Transform;
             Assert.Equal(catalog[i].Name.ToUpperInvariant(), details.Find("Name")!.Entity.GetComponent<Text>()!.Content);
-            Assert.Equal(catalog[i].HullStrength.ToString(), details.Find("HULL Value")!.Entity.GetComponent<Text>()!.Content);
-            Assert.Equal(WeaponCatalog.Default.MainGun!.Damage![i].ToString("0"), details.Find("MAIN GUN Value")!.Entity.GetComponent<Text>()!.Content);
+            Assert.Equal(catalog[i].HullStrength.ToString(System.Globalization.CultureInfo.InvariantCulture), details.Find("HULL Value")!.Entity.GetComponent<Text>()!.Content);
+            Assert.Equal(WeaponCatalog.Default.MainGun!.Damage![i].ToString("0", System.Globalization.CultureInfo.InvariantCulture), details.Find("MAIN GUN Value")!.Entity.GetComponent<Text>()!.Content);
         }
         Assert.Equal(catalog.Count, new HashSet<Mesh>(Enumerable.Range(0, catalog.Count).Select(Models.VesselMesh)).Count);
     }
@@ -205,7 +205,7 @@ public sealed class TrainSelectionTests
         Assert.Equal(!bought, f.Shows(s.freeUnlockBtn));
         Assert.Equal(bought ? 0 : 1, f.Device.Count("start", "Impact"));
         Assert.Equal(!bought, f.World.Log.Contains("Sorry you dont have enough coins 1"));
-        Assert.Equal((bought ? balance - price : balance).ToString(), s.totalCoins!.Content);
+        Assert.Equal((bought ? balance - price : balance).ToString(System.Globalization.CultureInfo.InvariantCulture), s.totalCoins!.Content);
         Assert.Equal(bought ? "In your fleet" : "Price  2000 coins", s.tankDetails[1]!.Transform.Find("Price")!.Entity.GetComponent<Text>()!.Content);
     }
 

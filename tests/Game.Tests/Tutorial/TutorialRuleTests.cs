@@ -69,7 +69,7 @@ public sealed class TutorialRuleTests
     // ships left, then what comes up: buttons revealed, texts shown or hidden
     public static TheoryData<int, int[], int[], int[]> AimCases() => new()
     {
-        { 0, new int[0], new int[] { 0, 4 }, new int[] { 2, 3 } },
+        { 0, Array.Empty<int>(), new int[] { 0, 4 }, new int[] { 2, 3 } },
         { 1, new[] { 4, 5 }, new int[] { 0 }, new[] { 4, 2, 3 } },
         { 2, new[] { 4, 5, 6 }, new[] { 3, 4 }, new[] { 2 } },
         { 3, new[] { 4, 5 }, new[] { 2, 4 }, new[] { 1, 3 } },
