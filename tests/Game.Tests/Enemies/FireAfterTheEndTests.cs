@@ -52,6 +52,7 @@ public sealed class FireAfterTheEndTests
             Assert.False(gm.playerBulletHitEffectFadeOut!.ActiveSelf, "red vignette over the result panel");
             Assert.False(sound.BlastSoundSource!.IsPlaying, "hit blast over the result panel");
             Assert.False(sound.HullHitSource!.IsPlaying, "hull hit over the result panel");
+            Assert.False(sound.LowHullSource!.IsPlaying, "low-hull alarm over the result panel");
             foreach (var v in sound.Voices)
                 Assert.False(v.IsPlaying && ReferenceEquals(v.Clip, sound.EnemyFireClip), "enemy gunfire over the result panel");
         }
