@@ -17,6 +17,12 @@ public sealed class AdOverlay : Component
 {
     public const int SortOrder = 1000;
 
+    /// <summary>
+    /// The banner's own layer: above every screen (drawn at orders below 10) and below the game's
+    /// pop-ups and panels (10 and up), so a modal pop-up covers the strip rather than the strip the pop-up.
+    /// </summary>
+    public const int BannerSortOrder = 9;
+
     private static readonly Color s_backdrop = new(0.01f, 0.02f, 0.04f, 0.94f);
     private static readonly Color s_card = new(0.08f, 0.1f, 0.16f, 1f);
     private static readonly Color s_bannerFill = new(0.96f, 0.92f, 0.78f, 0.97f);
@@ -76,7 +82,13 @@ public sealed class AdOverlay : Component
         }
 
         // The banner: a strip across the top centre, as a standard leaderboard banner sits.
-        _banner = Child(world, Entity, "Banner", new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(640f, 52f));
+        var layer = world.CreateEntity("Banner Layer", Entity);
+        var layerCanvas = layer.AddComponent<Canvas>();
+        layerCanvas.ReferenceWidth = 1280f;
+        layerCanvas.ReferenceHeight = 720f;
+        layerCanvas.MatchWidthOrHeight = 0.5f;
+        layerCanvas.SortOrder = BannerSortOrder;
+        _banner = Child(world, layer, "Banner", new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(640f, 52f));
         Paint(_banner, s_bannerFill, catchPointers: false);
         var tag = Child(world, _banner, "Tag", new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(44f, 30f));
         Paint(tag, s_tag, catchPointers: false);

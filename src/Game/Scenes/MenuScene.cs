@@ -87,7 +87,10 @@ public static class MenuScene
             () => menu.OnClick("QuitYes"), "STAY", () => menu.OnClick("QuitNo")).Entity;
 
         canvas.AddComponent<ScreenAutoplay>().Step = ScreenAutoplay.MenuStep;
+        // PLAY wears the focus frame from the start: a keyboard or pad player's first Enter plays
+        // (with the frame hidden it only showed where the focus was). Moving the mouse hides it.
         play.Focus();
+        world.Ui.ShowFocus();
     }
 
     /// <summary>The promotion's pop-up, closed until the promotion reader has one to show.</summary>

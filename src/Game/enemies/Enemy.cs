@@ -101,7 +101,7 @@ public sealed class Enemy : Component
         {
             if (projectile is not null && Canon is not null)
             {
-                SoundManager.instance?.playEnemyFire(Canon.Position);
+                if (!GameManger.LevelEnded) SoundManager.instance?.playEnemyFire(Canon.Position);
                 var shot = _pool is not null && _pool.IsAlive
                     ? _pool.Spawn(projectile, Canon.Position, Quaternion.Identity)
                     : Spawn(projectile, Canon.Position, Quaternion.Identity);

@@ -66,7 +66,8 @@ public sealed class EnemyBulletScript : Component
         if (other.Entity.CompareTag("Player"))
         {
             var gm = GameManger.instance;
-            if (EngineObject.Exists(gm))
+            // A shot landing after the result panel is up passes unseen and unheard.
+            if (EngineObject.Exists(gm) && !GameManger.LevelEnded)
             {
                 Hud.ThreatHud.NotifyHit(origin);
                 gm!.playerHealthBarStatus(damageValue);

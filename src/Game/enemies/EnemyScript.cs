@@ -270,7 +270,7 @@ public sealed class EnemyScript : Component
         var muzzle = bulletGemerationPoint!.Transform;
         var aim = Scatter.Apply(muzzle.Rotation, spread, ref _dice);
         ShotsFired++;
-        SoundManager.instance?.playEnemyFire(muzzle.Position);
+        if (!GameManger.LevelEnded) SoundManager.instance?.playEnemyFire(muzzle.Position);
         LastShotTime = Time.Now;
         // Through the scene's pool when it has one: steady fire then builds no new bullets.
         Entity bullet;

@@ -106,7 +106,7 @@ public sealed class standingEnemyScript : Component
         var r = tempTime - Time.Now + reloadTime;
         if ((int)r != 0) return;
         ShotsFired++;
-        SoundManager.instance?.playEnemyFire(Transform.Position);
+        if (!GameManger.LevelEnded) SoundManager.instance?.playEnemyFire(Transform.Position);
         LastShotTime = Time.Now;
         if (enemyBullet is not null && EngineObject.Exists(bulletGenerationPoint))
         {

@@ -145,6 +145,10 @@ public sealed partial class GameManger : Component
     // A level ends once: a second result (a win after a failure, a hit after the end) must neither
     // unlock a level nor pay the level's coins a second time.
     private bool _resultShown;
+    private bool _endingHit;
+
+    /// <summary>True once the level has a result: hits and enemy fire after it change nothing a player sees.</summary>
+    public static bool LevelEnded => EngineObject.Exists(instance) && instance!._resultShown;
     private bool _coinsCommitted;
     private bool _tripled;
 
@@ -235,6 +239,9 @@ public sealed partial class GameManger : Component
     /// <summary>One enemy shot that hit: the blast, the bar shortened by damage over shield.</summary>
     public void playerHealthBarStatus(float healthValue)
     {
+        // Enemies keep shooting after the result panel is up; those late hits must not redden the
+        // screen, drain the bar the result line already reported or sound over the panel.
+        if (_resultShown) return;
         SoundManager.instance?.playBlastSound();
         var bar = playerHealthBar?.GetComponent<Image>();
         if (bar is null) return;
@@ -244,6 +251,8 @@ public sealed partial class GameManger : Component
         SoundManager.instance?.playHullHit(bar.FillAmount);
         if (bar.FillAmount < HullFailFill)
         {
+            // The hit that ends the level still shows its blast.
+            _endingHit = !_resultShown;
             RecordLoss(LossReason.HullDestroyed);
             showLevelFailPopUp(LossHullDestroyed);
         }
@@ -258,6 +267,8 @@ public sealed partial class GameManger : Component
     /// <summary>Spawns the hit effect at the submarine and, when the hull is low, flashes the two screen overlays.</summary>
     public void showPlayerHitEffect()
     {
+        if (_resultShown && !_endingHit) return;
+        _endingHit = false;
         if (missileHitEffect is not null && EngineObject.Exists(playerObj))
             WeaponPool.SpawnTimed(World, WeaponPool.For(World), missileHitEffect, playerObj!.Transform.Position, playerObj.Transform.Rotation, HitEffectLifetime);
         // The red screen is kept for a hull in danger: with plenty left, the hit arrow says enough

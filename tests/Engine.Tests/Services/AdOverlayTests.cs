@@ -40,9 +40,9 @@ public sealed class AdOverlayTests
         world.RunFrames(1, Frame);
         Assert.True(overlay.BannerShown);
         Assert.False(overlay.CardShown);
-        var strip = world.Find("Ad Overlay/Banner")!.GetComponent<UiRect>()!.GetScreenRect();
+        var strip = world.Find("Ad Overlay/Banner Layer/Banner")!.GetComponent<UiRect>()!.GetScreenRect();
         Assert.Equal(720f - 6f, strip.Y + strip.Height, 1); // along the top edge
-        Assert.Contains(world.Find("Ad Overlay/Banner/Tag/Caption")!.GetComponent<Text>()!.Content, "AD");
+        Assert.Contains(world.Find("Ad Overlay/Banner Layer/Banner/Tag/Caption")!.GetComponent<Text>()!.Content, "AD");
         // The strip leaves the pointer to the screen under it.
         Assert.Null(world.Ui.RaycastSelectable(new Vector2(strip.X + strip.Width * 0.5f, strip.Y + strip.Height * 0.5f)));
 

@@ -138,7 +138,7 @@ public sealed class LevelControllerTests
 
         Assert.Equal(GameManger.GameState.levelWinState, f.Gm.buttonClick);
         Assert.False(f.FailPage.ActiveSelf);
-        Assert.Equal(0.05f, f.Bar.FillAmount, 3); // the hit itself still counts
+        Assert.Equal(1f, f.Bar.FillAmount, 3); // a hit after the result changes nothing
         Assert.Equal(3, GameEnums.iCurrentLevel);
     }
 

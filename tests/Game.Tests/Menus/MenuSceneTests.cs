@@ -67,6 +67,17 @@ public sealed class MenuSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_new_players_first_enter_on_the_menu_plays()
+    {
+        using var world = Launch();
+        Advance(world, 1f);
+        Assert.True(world.Ui.FocusVisible);
+        Tap(world, Key.Enter);
+        world.Step(Frame);
+        Assert.Equal("TrainSelection", world.Scenes.ActiveScene);
+    }
+
+    [Fact]
     public void Escape_asks_before_quitting_and_a_second_escape_stays()
     {
         using var world = Launch();

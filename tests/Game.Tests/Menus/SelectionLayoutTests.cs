@@ -50,7 +50,7 @@ public sealed class SelectionLayoutTests
                     $"{e.Name} at {r} leaves the {width}x{height} window");
             }
             if (e.Transform.Parent?.Entity == ui && e.Name is not ("Vessel Area" or "Vignette")) parts.Add((e.Name, r));
-            if (e.Name == "Banner" && item.Canvas.Entity.Name == "Ad Overlay") parts.Add(("advertising banner", r));
+            if (e.Name == "Banner" && item.Canvas.Entity.Name == "Banner Layer") parts.Add(("advertising banner", r));
             if (item.Graphic is Text { Content.Length: > 0 } text && !text.Wrap)
             {
                 var need = Measure(text.Content, text.FontSize, text.Bold);
@@ -66,6 +66,42 @@ public sealed class SelectionLayoutTests
             var overlap = a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
             Assert.False(overlap, $"{parts[i].Name} {a} overlaps {parts[j].Name} {b} at {width}x{height}");
         }
+    }
+
+    [Theory]
+    [InlineData("BTN_FreeCoins", "RewardPopUp")]
+    [InlineData("BTN_Offer", "RateUsPopUp")]
+    public void A_modal_pop_up_draws_over_the_advertising_banner_and_an_advert_card_over_both(string button, string popUp)
+    {
+        var f = new SelectionFixture(Save(400000));
+        var ads = f.World.Services.Ads;
+        ads.Initialize("test");
+        ads.LoadBanner();
+        ads.DisplayBanner();
+        f.Advance(1.2f);
+        f.Press(button);
+        f.Advance(0.5f);
+        f.World.Ui.Layout();
+
+        int Drawn(Func<UiDrawItem, bool> which)
+        {
+            var items = f.World.Ui.Items;
+            for (var i = 0; i < items.Count; i++) if (which(items[i])) return i;
+            return -1;
+        }
+        var banner = Drawn(i => i.Rect.Entity.Name == "Banner");
+        var cover = Drawn(i => i.Canvas.Entity.Name == popUp);
+        Assert.True(banner >= 0 && cover >= 0, $"banner {banner}, pop-up {cover}");
+        Assert.True(cover > banner, "the banner strip is drawn over the pop-up");
+
+        ads.ShowRewardedVideo(_ => { });
+        f.Advance(0.5f);
+        f.World.Ui.Layout();
+        var card = Drawn(i => i.Rect.Entity.Name == "Card");
+        var lastOfPopUp = -1;
+        var all = f.World.Ui.Items;
+        for (var i = 0; i < all.Count; i++) if (all[i].Canvas.Entity.Name == popUp) lastOfPopUp = i;
+        Assert.True(card > lastOfPopUp, "the advert card is under the pop-up");
     }
 
     // Typical advance widths of the bundled sans face, in ems.

@@ -59,14 +59,36 @@ public sealed class SelectionOffersSceneTests
     }
 
     [Fact]
-    public void Without_a_promotion_the_offer_keeps_its_own_picture_and_the_built_in_rating_text()
+    public void Without_a_promotion_the_download_now_offer_is_hidden_and_the_rating_text_is_built_in()
     {
         var f = new SelectionFixture();
         using var _ = f.World;
-        Assert.Same(SelectionOffersView.DownloadNowPlaceholder, f.Screen.crossImageSprite!.Sprite);
+        // An empty framed card is not shown in its place.
+        Assert.False(f.Shows(f.Screen.otherGameAdvt));
+        f.Advance(1f);
+        Assert.False(f.Shows(f.Screen.otherGameAdvt));
         f.Press("BTN_Offer");
         Assert.True(f.Shows(f.Screen.RateUsPopUp));
         Assert.Equal(SelectionOffers.DefaultRateText, f.Screen.rateme_text!.Content);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_picture_arriving_while_the_screen_is_open_brings_the_offer_in_unless_it_was_paid(int paid, bool shown)
+    {
+        var f = new SelectionFixture(before: w =>
+        {
+            w.Build(() => w.CreateEntity("ReadXML").AddComponent<ReadXML>());
+            w.Prefs.SetInt(SelectionOffers.OtherGameLinkHitKey, paid);
+        });
+        using var _ = f.World;
+        Assert.False(f.Shows(f.Screen.otherGameAdvt));
+
+        ReadXML.instance!.imgdownloadnow = Offer;
+        f.Advance(0.1f);
+        Assert.Equal(shown, f.Shows(f.Screen.otherGameAdvt));
+        Assert.Same(Offer, f.Screen.crossImageSprite!.Sprite);
     }
 
     [Fact]

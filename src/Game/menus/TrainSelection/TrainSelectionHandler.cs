@@ -170,7 +170,11 @@ public sealed partial class TrainSelectionHandler : Component
         RefreshUnlockAll();
     }
 
-    protected override void OnUpdate() => TotalCoinInfo();
+    protected override void OnUpdate()
+    {
+        TotalCoinInfo();
+        OffersUpdate();
+    }
 
     protected override void OnDisable()
     {
@@ -596,6 +600,9 @@ public sealed partial class TrainSelectionHandler : Component
 
     /// <summary>Start-up, after the banner load: the download-now offer's image.</summary>
     partial void OffersStartImage();
+
+    /// <summary>The offers' frame step.</summary>
+    partial void OffersUpdate();
 
     /// <summary>Start-up, after the start sounds: the download-now offer's flag.</summary>
     partial void OffersStartFlag();

@@ -54,11 +54,37 @@ public sealed class SelectionOffers
 
     // --- start-up steps ------------------------------------------------------------------------
 
-    /// <summary>The download-now offer shows the promotion's picture when one was downloaded; otherwise its scene picture stays.</summary>
+    // No promotion picture yet: the offer stays hidden (an empty framed card says nothing) and
+    // appears when the picture arrives while the screen is open.
+    private bool _waitingForPicture;
+
+    /// <summary>The download-now offer shows the promotion's picture when one was downloaded; without one the offer is hidden.</summary>
     public void ShowDownloadNowImage()
     {
         var picture = ReadXML.instance?.imgdownloadnow;
-        if (picture is null || crossImageSprite is null) return;
+        _waitingForPicture = picture is null;
+        if (picture is null)
+        {
+            Hide(otherGameAdvt);
+            return;
+        }
+        SetPicture(picture);
+    }
+
+    /// <summary>Every frame: a promotion picture that arrives after the screen opened brings the offer in, unless it was paid.</summary>
+    public void Update()
+    {
+        if (!_waitingForPicture) return;
+        var picture = ReadXML.instance?.imgdownloadnow;
+        if (picture is null) return;
+        _waitingForPicture = false;
+        SetPicture(picture);
+        if (Prefs.GetInt(OtherGameLinkHitKey) != 1) Show(otherGameAdvt);
+    }
+
+    private void SetPicture(Texture picture)
+    {
+        if (crossImageSprite is null) return;
         // The whole downloaded picture, by its own size, whatever the scene's picture measured.
         crossImageSprite.Sprite = picture;
         crossImageSprite.PreserveAspect = true;

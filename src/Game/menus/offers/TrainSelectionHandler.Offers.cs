@@ -58,6 +58,8 @@ public sealed partial class TrainSelectionHandler
 
     partial void OffersStartImage() => Offers.ShowDownloadNowImage();
 
+    partial void OffersUpdate() => Offers.Update();
+
     partial void OffersStartFlag() => Offers.CheckDownloadNowFlag();
 
     partial void OffersStartButtons() => Offers.StartUpOffers(clickIndex);
