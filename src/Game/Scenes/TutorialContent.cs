@@ -184,7 +184,7 @@ public static class TutorialContent
     public const float BannerBottom = 9.5f;
 
     /// <summary>Distance under which the banner spanning the opening is not drawn.</summary>
-    public const float BannerReach = 14f;
+    public const float BannerReach = 18f;
 
     /// <summary>Distance under which a post is not drawn.</summary>
     public const float PostReach = 6f;
@@ -202,7 +202,7 @@ public static class TutorialContent
         var at = zone.Transform.Position;
         var surface = SeaContent.SurfaceHeight;
         var bottom = box is null ? surface - 20f : at.Y - box.Size.Y * 0.5f;
-        var top = surface + BannerBottom + 2.5f;
+        var top = surface + BannerBottom + 1.6f;
         const float stripe = 3f;
         for (var side = -1; side <= 1; side += 2)
         {
@@ -236,10 +236,10 @@ public static class TutorialContent
             bob.moveThisObject = true;
         }
         var banner = world.CreateEntity("Gate Banner", zone);
-        var mid = surface + BannerBottom + 1.25f;
-        Piece(world, banner, "Board", new Vector3(at.X, mid, at.Z), new Vector3(half * 2f, 2.5f, 0.3f), s_gateDark.Value, BannerReach);
-        Piece(world, banner, "Face", new Vector3(at.X, mid, at.Z - 0.2f), new Vector3(half * 2f - 1.6f, 1.7f, 0.12f), s_gateYellow.Value, BannerReach);
-        Piece(world, banner, "Back", new Vector3(at.X, mid, at.Z + 0.2f), new Vector3(half * 2f - 1.6f, 1.7f, 0.12f), s_gateYellow.Value, BannerReach);
+        var mid = surface + BannerBottom + 0.8f;
+        Piece(world, banner, "Board", new Vector3(at.X, mid, at.Z), new Vector3(half * 2f, 1.6f, 0.3f), s_gateDark.Value, BannerReach);
+        Piece(world, banner, "Face", new Vector3(at.X, mid, at.Z - 0.2f), new Vector3(half * 2f - 1.6f, 1.0f, 0.12f), s_gateYellow.Value, BannerReach);
+        Piece(world, banner, "Back", new Vector3(at.X, mid, at.Z + 0.2f), new Vector3(half * 2f - 1.6f, 1.0f, 0.12f), s_gateYellow.Value, BannerReach);
     }
 
     private static void Piece(World world, Entity parent, string name, Vector3 position, Vector3 size, Material material, float reach)
