@@ -9,7 +9,7 @@ namespace DeepStrike.Game.Scenes;
 /// The tutorial of the first level: the play screen's controls are gathered into the groups that
 /// pop in one after the other, the instruction cards are made (each naming the keys and pad
 /// buttons bound now), the gate ahead of the start that ends the moving step is marked by two
-/// bobbing buoys and a line on the water, and the batteries' missiles raise the warning.
+/// striped posts with a banner between them, and the batteries' missiles raise the warning.
 /// </summary>
 public static class TutorialContent
 {
@@ -180,16 +180,43 @@ public static class TutorialContent
         return banner.Entity;
     }
 
-    /// <summary>Two buoys bobbing on the water at the gate's ends and a line between them.</summary>
+    /// <summary>Highest the gate's banner starts above the water: over the play camera's usual height.</summary>
+    public const float BannerBottom = 9.5f;
+
+    /// <summary>Distance under which the banner spanning the opening is not drawn.</summary>
+    public const float BannerReach = 18f;
+
+    /// <summary>Distance under which a post is not drawn.</summary>
+    public const float PostReach = 6f;
+
+    /// <summary>
+    /// The gate: a striped post at each end of the zone, from the sea bed to well above the water,
+    /// a float bobbing round each post on the surface, and a banner between the post tops. Nothing
+    /// lies across the opening at the depths the submarine drives, and a camera that swings into
+    /// the banner or a post sees that piece put away rather than a screen of flat yellow.
+    /// </summary>
     private static void BuildGate(World world, Entity zone)
     {
         var box = zone.GetComponent<BoxCollider>();
         var half = box is null ? 20f : box.Size.X * 0.5f;
         var at = zone.Transform.Position;
         var surface = SeaContent.SurfaceHeight;
+        var bottom = box is null ? surface - 20f : at.Y - box.Size.Y * 0.5f;
+        var top = surface + BannerBottom + 1.6f;
+        const float stripe = 3f;
         for (var side = -1; side <= 1; side += 2)
         {
             var x = at.X + side * half;
+            var post = world.CreateEntity("Gate Post", zone);
+            var n = Math.Max(1, (int)MathF.Ceiling((top - bottom) / stripe));
+            for (var i = 0; i < n; i++)
+            {
+                var y0 = bottom + i * stripe;
+                var y1 = MathF.Min(top, y0 + stripe);
+                Piece(world, post, "Stripe", new Vector3(x, (y0 + y1) * 0.5f, at.Z), new Vector3(1.2f, y1 - y0, 1.2f),
+                    i % 2 == 0 ? s_gateYellow.Value : s_gateDark.Value, PostReach);
+            }
+
             var low = world.CreateEntity("Gate Low", zone);
             low.Transform.Position = new Vector3(x, surface - 0.5f, at.Z);
             var high = world.CreateEntity("Gate High", zone);
@@ -201,20 +228,33 @@ public static class TutorialContent
             var r = model.AddComponent<MeshRenderer>();
             r.Mesh = Models.BuoyMesh();
             r.Material = Models.VertexColour;
+            model.AddComponent<KeepClearOfCamera>().reach = PostReach;
             var bob = buoy.AddComponent<Lerp>();
             bob.pointA = low;
             bob.pointB = high;
             bob.moveSpeed = 0.8f + 0.15f * side;
             bob.moveThisObject = true;
         }
-        var line = world.CreateEntity("Gate Line", zone);
-        line.Transform.Position = new Vector3(at.X, surface + 0.12f, at.Z);
-        line.Transform.LocalScale = new Vector3(half * 2f, 1f, 3f);
-        var lr = line.AddComponent<MeshRenderer>();
-        lr.Mesh = Primitives.PlaneGrid(1, 1, 1f, 1f);
-        lr.Material = s_gateLine.Value;
+        var banner = world.CreateEntity("Gate Banner", zone);
+        var mid = surface + BannerBottom + 0.8f;
+        Piece(world, banner, "Board", new Vector3(at.X, mid, at.Z), new Vector3(half * 2f, 1.6f, 0.3f), s_gateDark.Value, BannerReach);
+        Piece(world, banner, "Face", new Vector3(at.X, mid, at.Z - 0.2f), new Vector3(half * 2f - 1.6f, 1.0f, 0.12f), s_gateYellow.Value, BannerReach);
+        Piece(world, banner, "Back", new Vector3(at.X, mid, at.Z + 0.2f), new Vector3(half * 2f - 1.6f, 1.0f, 0.12f), s_gateYellow.Value, BannerReach);
     }
 
-    private static readonly Lazy<Material> s_gateLine = new(() =>
-        new Material("Gate Line", new Color(1f, 0.85f, 0.2f, 0.7f)) { Unlit = true, Transparent = true, DoubleSided = true, Emissive = new Color(1f, 0.8f, 0.2f) });
+    private static void Piece(World world, Entity parent, string name, Vector3 position, Vector3 size, Material material, float reach)
+    {
+        var e = world.CreateEntity(name, parent);
+        e.Transform.Position = position;
+        var r = e.AddComponent<MeshRenderer>();
+        r.Mesh = Primitives.Box(size);
+        r.Material = material;
+        e.AddComponent<KeepClearOfCamera>().reach = reach;
+    }
+
+    private static readonly Lazy<Material> s_gateYellow = new(() =>
+        new Material("Gate Yellow", new Color(1f, 0.82f, 0.16f)) { Emissive = new Color(0.45f, 0.34f, 0.05f) });
+
+    private static readonly Lazy<Material> s_gateDark = new(() =>
+        new Material("Gate Dark", new Color(0.12f, 0.12f, 0.14f)));
 }

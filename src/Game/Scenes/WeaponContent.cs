@@ -41,6 +41,11 @@ public static class WeaponContent
     /// <summary>Hull length the orbit camera's own figures suit; longer hulls scale its view.</summary>
     public const float OrbitHullLength = 1.9f;
 
+    /// <summary>The help hint's plate: the bottom-left corner, under the joystick.</summary>
+    public static readonly Vector2 HelpHintPosition = new(40f, 8f);
+
+    public static readonly Vector2 HelpHintSize = new(220f, 26f);
+
     /// <summary>Pooled copies built at load for the air strike (aircraft and blasts) and the hull's hit effect.</summary>
     public const int AirBlastsAtOnce = 3;
     public const int JetPlanesAtOnce = 3;
@@ -322,8 +327,12 @@ public static class WeaponContent
 
         // The three-page help sits with the panels above the HUD, where the keyboard and pad focus work.
         var help = HelpPanelBuilder.Build(world, ctx.Panels ?? canvas);
-        Label(world, canvas, "Help Hint", "HELP: " + ControlNames.Of(world.Input, WeaponInput.HelpButton), 15f, Bottom, new Vector2(0f, 96f), new Vector2(300f, 22f),
-            TextAlign.MiddleCenter, PlayHudArt.TextDim);
+        // In the bottom-left corner under the joystick, clear of the submarine in the middle of the
+        // view: light letters on a dark plate, readable over sea and sky alike.
+        var hint = Panel(world, canvas, "Help Hint", BottomLeft, HelpHintPosition, HelpHintSize, new Color(0.04f, 0.12f, 0.16f, 0.85f), 10f, 1.5f);
+        hint.RaycastTarget = false;
+        Label(world, hint.Entity, "Text", "HELP: " + ControlNames.Of(world.Input, WeaponInput.HelpButton), 14f, Center, Vector2.Zero, HelpHintSize - new Vector2(12f, 2f),
+            TextAlign.MiddleCenter, PlayHudArt.TextLight, bold: true);
 
         var keys = canvas.AddComponent<WeaponInput>();
         keys.ammoText = ammo;

@@ -94,7 +94,14 @@ public sealed class TutorialScript : Component
         if (enemyName.Length == 0 && onlyOnce) onlyOnce = false;
     }
 
-    public void showMoveTo() => Show(tutorialObjs[1]);
+    /// <summary>The player has driven through the gate: the moving step is over for good.</summary>
+    public bool moveStepDone;
+
+    /// <summary>Shows the moving card, unless the player has already driven through the gate.</summary>
+    public void showMoveTo()
+    {
+        if (!moveStepDone) Show(tutorialObjs[1]);
+    }
 
     public void showMissileBtn() => Show(tutorialObjs[2]);
 
@@ -114,6 +121,9 @@ public sealed class TutorialScript : Component
     /// <summary>The moving step is over: the stop sign's trigger, the clock, and the countdown starts.</summary>
     public void joyStickBtn()
     {
+        // The moving card has done its work; it leaves the middle of the view to the next steps.
+        moveStepDone = true;
+        Hide(tutorialObjs[1]);
         Show(isStopTrigger);
         Reveal(buttonObjs[8]);
         showTimmerText();

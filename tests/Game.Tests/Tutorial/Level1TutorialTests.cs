@@ -2,6 +2,8 @@ using System.Numerics;
 using DeepStrike.Engine.Core;
 using DeepStrike.Engine.Input;
 using DeepStrike.Engine.Physics;
+using DeepStrike.Engine.Rendering;
+using DeepStrike.Engine.Services;
 using DeepStrike.Engine.UI;
 using DeepStrike.Game.Enemies;
 using DeepStrike.Game.Hud;
@@ -225,6 +227,72 @@ public sealed class Level1TutorialTests
             Assert.Equal(page == 2, p.Nextbtn2!.ActiveSelf);
             Assert.Equal(page == 2, p.PreBtn!.ActiveSelf);
             Assert.Equal(page == 3, p.PreBtn2!.ActiveSelf);
+        }
+    }
+
+    [Theory]
+    [InlineData(6f)]    // the MOVE card was up when the player drove through
+    [InlineData(0.5f)]  // through the gate before the controls had even grown in
+    public void The_move_card_goes_at_the_gate_and_never_comes_back(float arriveAfter)
+    {
+        var (world, ctx, t) = Level1();
+        LevelKit.Advance(world, arriveAfter);
+        var gate = world.FindComponent<PlayHudHintZone>()!.Entity.Transform.Position;
+        ctx.Vessels[0]!.GetComponent<Rigidbody>()!.Position = gate;
+        LevelKit.Advance(world, 0.2f);
+        Assert.True(GameManger.instance!.isTutorialFinish);
+        for (var i = 0; i < 30; i++)
+        {
+            LevelKit.Advance(world, 1f);
+            Assert.False(t.tutorialObjs[1]!.ActiveSelf, $"MOVE card up {i + 1} s after the gate");
+        }
+        // The next step still comes when a ship is in the sights.
+        TutorialScript.enemyName = "Gunboat";
+        world.Step(LevelKit.Frame);
+        Assert.True(t.tutorialObjs[2]!.ActiveSelf);
+    }
+
+    /// <summary>Where a camera can be as the submarine passes the gate: (sideways from the gate's middle, height above the water).</summary>
+    public static TheoryData<float, float> GateCameraSpots => new()
+    {
+        { 0f, -Orbit.UnderwaterCeiling },                        // dived, just under the surface
+        { 0f, 0.3f },                                            // on the surface
+        { 0f, 4.2f },                                            // the usual trailing height
+        { 0f, TutorialContent.BannerBottom + 1.2f },             // swung up into the banner
+        { 12f, -8f },                                            // deep, off to a side
+        { 29f, 0f },                                             // brushing a post at the water line
+        { 30f, TutorialContent.BannerBottom + 2f },              // at a post's top
+    };
+
+    [Theory]
+    [MemberData(nameof(GateCameraSpots))]
+    public void A_camera_passing_the_gate_never_has_a_gate_piece_filling_its_view(float side, float aboveWater)
+    {
+        var (world, _, _) = Level1();
+        var zone = world.FindComponent<PlayHudHintZone>()!.Entity;
+        var cam = world.Render.MainCamera!;
+        if (cam.Entity.GetComponent<Orbit>() is { } orbit) orbit.Enabled = false;
+        if (cam.Entity.GetComponent<CameraShake>() is { } shake) shake.Enabled = false;
+        var at = zone.Transform.Position;
+        var pieces = new List<MeshRenderer>();
+        zone.GetComponentsInChildren(pieces);
+        Assert.NotEmpty(pieces);
+        var half = zone.GetComponent<BoxCollider>()!.Size.X * 0.5f;
+        foreach (var dz in new[] { -6f, -2f, 0f, 2f, 6f })
+        {
+            cam.Transform.Position = new Vector3(at.X + side, SeaContent.SurfaceHeight + aboveWater, at.Z + dz);
+            cam.Transform.LookAt(cam.Transform.Position + new Vector3(0f, -0.2f, -1f));
+            world.Step(LevelKit.Frame);
+            foreach (var r in pieces)
+            {
+                if (!r.IsActiveAndEnabled) continue;
+                r.GetWorldBounds(out var min, out var max);
+                var p = cam.Transform.Position;
+                var gap = Vector3.Max(Vector3.Max(min - p, p - max), Vector3.Zero).Length();
+                // A piece that spans the opening is a wall across the view when near; a post is a post.
+                var spans = max.X - min.X > half;
+                Assert.True(gap >= (spans ? 12f : 4f), $"{r.Entity.Name} drawn {gap:0.0} m from the camera at ({side}, {aboveWater}, {dz})");
+            }
         }
     }
 }
