@@ -32,9 +32,6 @@ public static class GameEnums
     public static int UnlockedLevels(Prefs prefs) =>
         prefs.HasKey(sTotalUnlockedLevels) ? Math.Max(1, prefs.GetInt(sTotalUnlockedLevels)) : 1;
 
-    /// <summary>Coins added without wrapping round: a sum past the largest int stays there, a negative part counts as 0.</summary>
-    public static int AddCoins(int a, int b) => Coins.Add(Math.Max(0, a), Math.Max(0, b));
-
     /// <summary>Back to the values of a fresh launch, for tests that play several runs in one process.</summary>
     internal static void ResetRunValues()
     {

@@ -483,15 +483,15 @@ public sealed partial class GameManger : Component
         _tripled = true;
         // The level's own share first, so the bonus lands on a balance that already holds it.
         CommitLevelCoins();
-        var tripled = GameEnums.AddCoins(GameEnums.AddCoins(levelCoins, levelCoins), levelCoins);
+        var tripled = Coins.Times(Math.Max(0, levelCoins), 3);
         coinsInCurrentLevel = tripled;
-        var extra = GameEnums.AddCoins(levelCoins, levelCoins);
+        var extra = Coins.Times(Math.Max(0, levelCoins), 2);
         var prefs = World.Prefs;
-        prefs.SetInt(GameEnums.TotalCoins, GameEnums.AddCoins(prefs.GetInt(GameEnums.TotalCoins), tripled));
+        prefs.SetInt(GameEnums.TotalCoins, Coins.Add(Math.Max(0, prefs.GetInt(GameEnums.TotalCoins)), tripled));
         var store = GameManager.instance;
         if (EngineObject.Exists(store))
         {
-            store!.totalCoins = GameEnums.AddCoins(store.totalCoins, extra);
+            store!.totalCoins = Coins.Add(store.totalCoins, extra);
             prefs.SetInt(GameManager.AvailableCoinsKey, store.totalCoins);
         }
         Log.Info("3x coins: +" + extra.ToString(CultureInfo.InvariantCulture));

@@ -30,7 +30,7 @@ public sealed class LC_Script : ResultTally
         _coinsStarted = _totalStarted = _logged = false;
         IsFinished = false;
         if (!ReadLevel()) return;
-        LevelCoins = GameEnums.AddCoins(Mul(Kills, KillValue), Mul(SecondsLeft, 2));
+        LevelCoins = Coins.Add(Mul(Kills, KillValue), Mul(SecondsLeft, 2));
         // The sum is known now: whatever ends the panel (its load, or leaving it early) pays this.
         if (Store is { } store) store.CollectedCoins = LevelCoins;
         CountUp(Kills, FirstDelay, _killed!);
@@ -41,7 +41,7 @@ public sealed class LC_Script : ResultTally
 
     public void EnemiesKilled(int newValue)
     {
-        Set(lc_Coins, 3, "Total Coins      : " + Num(GameEnums.AddCoins(Mul(Kills, KillValue), GameEnums.AddCoins(Mul(Minutes, 120), Mul(Seconds, 2)))));
+        Set(lc_Coins, 3, "Total Coins      : " + Num(Coins.Add(Mul(Kills, KillValue), Coins.Add(Mul(Minutes, 120), Mul(Seconds, 2)))));
         if (!_logged)
         {
             _logged = true;

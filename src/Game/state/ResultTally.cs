@@ -49,11 +49,7 @@ public abstract class ResultTally : Component
         return true;
     }
 
-    protected static int Mul(int a, int b)
-    {
-        var p = (long)a * b;
-        return p > int.MaxValue ? int.MaxValue : p < 0 ? 0 : (int)p;
-    }
+    protected static int Mul(int a, int b) => Coins.Times(a, b);
 
     /// <summary>A count-up from 0 to <paramref name="to"/> on this object, calling <paramref name="step"/> with whole numbers.</summary>
     protected void CountUp(int to, float delay, Action<float> step) =>
