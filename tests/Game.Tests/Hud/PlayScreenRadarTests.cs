@@ -10,15 +10,8 @@ namespace DeepStrike.Game.Tests.Hud;
 [Collection("Game statics")]
 public sealed class PlayScreenRadarTests
 {
-    public static TheoryData<int> Levels()
-    {
-        var data = new TheoryData<int>();
-        for (var i = 1; i <= LevelLayoutLoader.LevelCount; i++) data.Add(i);
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(LevelSceneTests.Levels), MemberType = typeof(LevelSceneTests))]
     public void Every_level_tracks_its_ships_batteries_and_target_and_charts_its_moving_enemies(int level)
     {
         var world = LevelKit.NewWorld();
@@ -89,7 +82,7 @@ public sealed class PlayScreenRadarTests
     }
 
     [Theory]
-    [MemberData(nameof(Levels))]
+    [MemberData(nameof(LevelSceneTests.Levels), MemberType = typeof(LevelSceneTests))]
     public void A_levels_still_scenery_is_merged_per_material_and_keeps_its_colliders(int level)
     {
         var world = LevelKit.NewWorld();
