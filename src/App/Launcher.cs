@@ -70,6 +70,30 @@ public static class Launcher
 
     private static int Start(LaunchOptions options, string dataDir, string? screenshot, string? recording, TextWriter output, TextWriter errors)
     {
+        if (!options.Headless) return RunWindow(options, dataDir, screenshot, recording, output, errors);
+        var made = MakeWorld(options, dataDir, recording);
+        if (made.Error is not null)
+        {
+            errors.WriteLine(made.Error);
+            return ExitBadCommandLine;
+        }
+        using (made.Cues)
+        {
+            ApplyOnlineSettings(made.World!, options);
+            return RunHeadless(made.World!, made.Scene, options.Frames ?? 60, output);
+        }
+    }
+
+    /// <summary>The world, its sound recording when asked, the settings and the scenes, the first scene queued.</summary>
+    private sealed record MadeWorld(World? World, RecordingCues? Cues, string Scene, string? Error);
+
+    /// <summary>
+    /// Makes the world and everything the command line asks of it before its first frame. A fault
+    /// (a recording that cannot be written, an unknown scene) comes back as its one line, with
+    /// nothing of the world left running.
+    /// </summary>
+    private static MadeWorld MakeWorld(LaunchOptions options, string dataDir, string? recording)
+    {
         var world = new World(new WorldOptions
         {
             DataDir = dataDir, LogToConsole = true, Headless = options.Headless,
@@ -88,9 +112,8 @@ public static class Launcher
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                errors.WriteLine($"Cannot write the sound recording {recording}: {ex.Message}");
                 world.Dispose();
-                return ExitBadCommandLine;
+                return new MadeWorld(null, null, "", $"Cannot write the sound recording {recording}: {ex.Message}");
             }
         }
         GameScenes.Register(world);
@@ -98,19 +121,14 @@ public static class Launcher
         var scene = options.Scene ?? GameScenes.First;
         if (!world.Scenes.IsRegistered(scene))
         {
-            errors.WriteLine($"Unknown scene '{scene}'. Scenes: {string.Join(", ", world.Scenes.Names)}.");
+            var error = $"Unknown scene '{scene}'. Scenes: {string.Join(", ", world.Scenes.Names)}.";
             cues?.Dispose();
             world.Dispose();
-            return ExitBadCommandLine;
+            return new MadeWorld(null, null, scene, error);
         }
         if (options.Vessel is { } vessel) DeepStrike.Game.State.GameEnums.i_CurrentTrainSelected = vessel;
         world.Scenes.Load(scene);
-        using (cues)
-        {
-            if (!options.Headless) return RunWindow(world, scene, options, screenshot, output, errors);
-            ApplyOnlineSettings(world, options);
-            return RunHeadless(world, scene, options.Frames ?? 60, output);
-        }
+        return new MadeWorld(world, cues, scene, null);
     }
 
     /// <summary>The build's online settings, then the player's saved choices, then this run's command line.</summary>
@@ -147,8 +165,35 @@ public static class Launcher
         return ExitDone;
     }
 
-    private static int RunWindow(World world, string scene, LaunchOptions options, string? screenshot, TextWriter output, TextWriter errors)
+    /// <summary>
+    /// The window. Everything of the world is made on a worker thread (the world, the settings and
+    /// scenes, the online settings, the first scene's build) while the main thread makes the window
+    /// and its graphics device; the host waits for the worker before it touches the world. A fault
+    /// of the command line found by the worker (an unknown scene) ends the run before the window is
+    /// shown.
+    /// </summary>
+    private static int RunWindow(LaunchOptions options, string dataDir, string? screenshot, string? recording, TextWriter output, TextWriter errors)
     {
+        StartJitProfile(dataDir);
+        var wall = Stopwatch.StartNew();
+        var made = new TaskCompletionSource<MadeWorld>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var building = Task.Run(() =>
+        {
+            MadeWorld m;
+            try
+            {
+                m = MakeWorld(options, dataDir, recording);
+            }
+            catch (Exception ex)
+            {
+                made.SetException(ex);
+                throw;
+            }
+            made.SetResult(m);
+            if (m.World is null) return;
+            ApplyOnlineSettings(m.World, options);
+            m.World.Step(0f);
+        });
         var hostOptions = new HostOptions
         {
             Title = GameScenes.Title,
@@ -158,40 +203,65 @@ public static class Launcher
             QuitAfterFrames = screenshot is null ? options.Frames ?? 0 : 0,
             Unthrottled = options.Unthrottled,
         };
-        var wall = Stopwatch.StartNew();
-        using var host = new GameHost(world, hostOptions);
-        // The sound card, when there is one, plays the engine's mix; without one a single line says
-        // so and the mix is made and dropped (a recording still gets it).
-        if (AudioOutputMonoGame.TryOpen(out var sound, out var noSound))
+        using var host = new GameHost(hostOptions);
+        // The window's own parts (not shown yet) while the worker makes the world.
+        host.Open();
+        var (world, cues, scene, error) = made.Task.GetAwaiter().GetResult();
+        if (world is null)
         {
-            world.Audio.UseDevice(sound!);
-            world.Log.Info($"Sound output: {sound!.Name}.");
+            errors.WriteLine(error);
+            return ExitBadCommandLine;
         }
-        else
+        using (cues)
         {
-            world.Log.Info($"No sound output ({noSound}); the game plays silently.");
-        }
-        // The host disposes the world when the window closes, which writes the saved preferences.
-        // The online settings are read and the first scene is built on a worker while the window
-        // and its graphics device are made; the first frame waits for it.
-        if (!host.Run(prepare: () =>
+            // The sound card, when there is one, plays the engine's mix; without one a single line says
+            // so and the mix is made and dropped (a recording still gets it).
+            var hasSound = AudioOutputMonoGame.TryOpen(out var sound, out var noSound);
+            // The host disposes the world when the window closes, which writes the saved preferences;
+            // the sound output joins the world once the worker is done with it.
+            var preparing = building.ContinueWith(t =>
             {
-                ApplyOnlineSettings(world, options);
-                world.Step(0f);
-            }))
-        {
-            errors.WriteLine(host.StartError);
-            return ExitNoWindow;
+                t.GetAwaiter().GetResult();
+                if (hasSound)
+                {
+                    world.Audio.UseDevice(sound!);
+                    world.Log.Info($"Sound output: {sound!.Name}.");
+                }
+                else
+                {
+                    world.Log.Info($"No sound output ({noSound}); the game plays silently.");
+                }
+            }, TaskScheduler.Default);
+            if (!host.Run(world, preparing))
+            {
+                errors.WriteLine(host.StartError);
+                return ExitNoWindow;
+            }
+            wall.Stop();
+            var s = host.Stats;
+            output.WriteLine($"window: scene {scene}, {host.FramesDrawn} frames, {wall.Elapsed.TotalMilliseconds:F0} ms wall, " +
+                             $"first frame shown {host.FirstFrameShownMs:F0} ms after start, {host.FramesPerSecond:F1} fps after warm-up; " +
+                             $"per frame {host.AverageUpdateMs:F2} ms update, {host.AverageDrawMs:F2} ms draw, {host.AverageAllocatedBytes:F0} bytes allocated; " +
+                             $"last frame {s.DrawCalls} draw calls ({s.StaticBatches} static batches) and {s.UiDrawCalls} 2D, {s.Triangles} triangles, " +
+                             $"{s.VisibleRenderers} visible, {s.CulledRenderers} culled, {s.Particles} particles, {s.CamerasDrawn} cameras");
+            // The fault itself is already on the error stream and in game.log, once.
+            if (host.ScreenshotError is not null) return ExitScreenshotFailed;
+            return ExitDone;
         }
-        wall.Stop();
-        var s = host.Stats;
-        output.WriteLine($"window: scene {scene}, {host.FramesDrawn} frames, {wall.Elapsed.TotalMilliseconds:F0} ms wall, " +
-                         $"first frame shown {host.FirstFrameShownMs:F0} ms after start, {host.FramesPerSecond:F1} fps after warm-up; " +
-                         $"per frame {host.AverageUpdateMs:F2} ms update, {host.AverageDrawMs:F2} ms draw, {host.AverageAllocatedBytes:F0} bytes allocated; " +
-                         $"last frame {s.DrawCalls} draw calls ({s.StaticBatches} static batches) and {s.UiDrawCalls} 2D, {s.Triangles} triangles, " +
-                         $"{s.VisibleRenderers} visible, {s.CulledRenderers} culled, {s.Particles} particles, {s.CamerasDrawn} cameras");
-        // The fault itself is already on the error stream and in game.log, once.
-        if (host.ScreenshotError is not null) return ExitScreenshotFailed;
-        return ExitDone;
+    }
+
+    /// <summary>The runtime's record of the methods a start compiles, kept in the data folder.</summary>
+    public const string JitProfileFile = "startup.jitprofile";
+
+    /// <summary>
+    /// Records which methods this start compiles, and compiles the ones the last start recorded on
+    /// spare cores ahead of the threads that need them (the runtime's multi-core JIT): most of the
+    /// code a first frame runs is then ready when it is reached. A missing, stale or damaged record
+    /// only costs that one start the gain; the next start has a fresh one.
+    /// </summary>
+    private static void StartJitProfile(string dataDir)
+    {
+        System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+        System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
     }
 }

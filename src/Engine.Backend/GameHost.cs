@@ -21,7 +21,7 @@ public sealed class GameHost : IDisposable
     // The window itself is MonoGame's; nothing of MonoGame shows outside the back end, so the
     // projects above it build without MonoGame's assemblies. It is made when the host runs, so a
     // machine without a display or a usable GPU is an answer of Run, not a crash.
-    private readonly World _world;
+    private World? _world;
     private readonly HostOptions _options;
     private MonoGameWindow? _window;
     private bool _disposed;
@@ -29,6 +29,12 @@ public sealed class GameHost : IDisposable
     public GameHost(World world, HostOptions options)
     {
         _world = world;
+        _options = options;
+    }
+
+    /// <summary>A host whose world is handed over later, to <see cref="Run(World, Task?)"/>.</summary>
+    public GameHost(HostOptions options)
+    {
         _options = options;
     }
 
@@ -42,7 +48,7 @@ public sealed class GameHost : IDisposable
     public long FramesDrawn => _window?.FramesDrawn ?? 0;
 
     /// <summary>Figures of the last drawn frame.</summary>
-    public RenderStats Stats => _world.Render.Stats;
+    public RenderStats Stats => (_world ?? throw new InvalidOperationException("The host has no world yet.")).Render.Stats;
 
     /// <summary>Mean time of a world update after the warm-up frames, in milliseconds.</summary>
     public double AverageUpdateMs => _window?.AverageUpdateMs ?? 0;
@@ -70,23 +76,68 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public bool Run(Action? prepare = null)
     {
-        var preparing = prepare is null ? null : Task.Run(prepare);
+        var world = _world ?? throw new InvalidOperationException("The host has no world: hand it to Run(world, preparing).");
+        return Run(world, prepare is null ? null : Task.Run(prepare));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="world"/> in the window (made now unless <see cref="Open"/> made it
+    /// already). <paramref name="preparing"/>, when given, is work on the world still running on
+    /// another thread: nothing touches the world until it has finished, and the window's own
+    /// making goes on meanwhile. False, with <see cref="StartError"/>, as <see cref="Run(Action?)"/>.
+    /// </summary>
+    public bool Run(World world, Task? preparing)
+    {
+        _world = world;
         try
         {
-            _window ??= new MonoGameWindow(_world, _options);
-            _window.Preparing = preparing;
+            if (!Open())
+            {
+                // The world is the caller's again once this returns: let the worker finish with it first.
+                AwaitQuietly(preparing);
+                return false;
+            }
+            _window!.Attach(world, preparing);
             _window.Run();
             return true;
         }
         catch (Exception ex) when (_window is null || !_window.Started)
         {
-            // The world is the caller's again once this returns: let the worker finish with it first.
-            try { preparing?.Wait(); }
-            catch (AggregateException) { /* the window's fault is the one reported */ }
-            StartError = $"Cannot open the game window: {ex.Message.Trim()} ({ex.GetType().Name}). " +
-                         "It needs a display and OpenGL; --headless runs without them.";
+            AwaitQuietly(preparing);
+            StartError = Describe(ex);
             return false;
         }
+    }
+
+    /// <summary>
+    /// Makes the window's own parts (the platform layer; nothing is shown before <see cref="Run(World, Task?)"/>),
+    /// so that this can go on while a worker makes the world. False, with <see cref="StartError"/>,
+    /// when they could not be made (no display).
+    /// </summary>
+    public bool Open()
+    {
+        if (_window is not null) return true;
+        if (StartError is not null) return false;
+        try
+        {
+            _window = new MonoGameWindow(_options);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            StartError = Describe(ex);
+            return false;
+        }
+    }
+
+    private static string Describe(Exception ex) =>
+        $"Cannot open the game window: {ex.Message.Trim()} ({ex.GetType().Name}). " +
+        "It needs a display and OpenGL; --headless runs without them.";
+
+    private static void AwaitQuietly(Task? preparing)
+    {
+        try { preparing?.Wait(); }
+        catch (AggregateException) { /* the window's fault is the one reported */ }
     }
 
     public void Dispose()
@@ -96,7 +147,7 @@ public sealed class GameHost : IDisposable
         // Closing the window disposes the world (the saved preferences are written); without a
         // window the world is disposed here.
         if (_window is not null) _window.Dispose();
-        else _world.Dispose();
+        else _world?.Dispose();
     }
 
     /// <summary>A window size that fits nine tenths of a display, the same shape as asked; the asked size when it fits.</summary>
@@ -114,7 +165,10 @@ public sealed class GameHost : IDisposable
 /// <summary>The MonoGame window behind <see cref="GameHost"/>.</summary>
 internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
 {
-    private readonly World _world;
+    // Handed over by Attach before the window runs; nothing before Run touches it.
+    private World _world = null!;
+    private bool _attached;
+    private bool _worldReady;
     private readonly HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private Renderer3D? _renderer;
@@ -142,9 +196,8 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     /// <summary>Seconds of game time in one world frame, in the window as headless.</summary>
     public const float SimulationStep = 1f / 60f;
 
-    public MonoGameWindow(World world, HostOptions options)
+    public MonoGameWindow(HostOptions options)
     {
-        _world = world;
         _options = options;
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -181,6 +234,14 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
             AwaitPreparing();
             _world.SetApplicationPaused(true);
         };
+    }
+
+    /// <summary>The world this window runs, and the work on it still running on another thread (awaited before the world is touched).</summary>
+    public void Attach(World world, Task? preparing)
+    {
+        _world = world;
+        _attached = true;
+        Preparing = preparing;
     }
 
     /// <summary>Why the screenshot could not be written, in one line; null when it was or none was asked for.</summary>
@@ -234,9 +295,8 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     {
         Started = true;
         FitWindowToDisplay();
-        if (_options.FullScreen) _world.Render.FullScreen = true;
-        // Full screen follows at the first frame, once the window exists (FollowDisplaySettings).
-        ApplyVSync();
+        // The world may still be in the worker's hands: the saved full screen and vertical sync
+        // settings follow at the first update, before the first frame is drawn (FollowDisplaySettings).
         base.Initialize();
     }
 
@@ -289,11 +349,14 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
 
     private void AwaitPreparing()
     {
+        if (_worldReady) return;
+        _worldReady = true;
         var p = Preparing;
-        if (p is null) return;
         Preparing = null;
         // A fault in it is the game's, as it would be had it run in the first frame.
-        p.GetAwaiter().GetResult();
+        p?.GetAwaiter().GetResult();
+        // The world is this thread's from here on.
+        if (_options.FullScreen) _world.Render.FullScreen = true;
     }
 
     protected override void Update(GameTime gameTime)
@@ -326,6 +389,8 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         SyncScreenSize();
         var start = Stopwatch.GetTimestamp();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
+        // Everything the first frame's canvases show goes up before anything is drawn (see Prepare).
+        if (_framesDrawn == 0) _ui!.Prepare(_world);
         _renderer!.Draw(_world);
         var stats = _world.Render.Stats;
         var drawsBefore = GraphicsDevice.Metrics.DrawCount;
@@ -479,7 +544,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
 
     private void DisposeWorld()
     {
-        if (_worldDisposed) return;
+        if (_worldDisposed || !_attached) return;
         // Closed before the first frame: the worker may still be busy with the world.
         try
         {

@@ -202,6 +202,13 @@ public sealed class NavGrid
     /// the segment touches is tested, and both side cells where it passes exactly through a corner,
     /// so a clear answer never cuts the corner of a blocked cell.
     /// </summary>
+    /// <remarks>
+    /// Out in open water the segment is not walked cell by cell: from a point whose cell has k rings
+    /// of free cells around it, everything closer than k cells is free, so the walk hops that far at
+    /// once. Only next to an obstacle (no free ring) does it step from cell to cell, and it hops
+    /// again as soon as it has room. Ships asking every frame whether they still see their quarry
+    /// across a wide basin then pay for a handful of hops, not for every cell on the way.
+    /// </remarks>
     public bool LineOfSight(Vector3 a, Vector3 b)
     {
         var ax = (a.X - Origin.X) / CellSize;
@@ -213,6 +220,7 @@ public sealed class NavGrid
         var endX = (int)MathF.Floor(bx);
         var endZ = (int)MathF.Floor(bz);
         if (!IsWalkable(x, z) || !IsWalkable(endX, endZ)) return false;
+        if (x == endX && z == endZ) return true;
 
         var dx = bx - ax;
         var dz = bz - az;
@@ -220,12 +228,29 @@ public sealed class NavGrid
         var stepZ = dz > 0 ? 1 : dz < 0 ? -1 : 0;
         var tDeltaX = stepX != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
         var tDeltaZ = stepZ != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
-        var tMaxX = stepX > 0 ? (x + 1 - ax) * tDeltaX : stepX < 0 ? (ax - x) * tDeltaX : float.PositiveInfinity;
-        var tMaxZ = stepZ > 0 ? (z + 1 - az) * tDeltaZ : stepZ < 0 ? (az - z) * tDeltaZ : float.PositiveInfinity;
+        // Cells travelled per unit of the segment's parameter, along its longer axis.
+        var span = MathF.Max(MathF.Abs(dx), MathF.Abs(dz));
+        var rings = Clearance();
+        var t = 0f;
 
-        var guard = Width + Height + 4;
+        var guard = 2 * (Width + Height) + 8;
         while (guard-- > 0)
         {
+            var room = rings[z * Width + x];
+            if (room >= 1)
+            {
+                // Every point nearer than 'room' cells lies in a free cell, the side cells of any
+                // corner it passes included; the margin keeps rounding well inside that square.
+                t += (room - HopMargin) / span;
+                if (t >= 1f) return true;
+                x = Math.Clamp((int)MathF.Floor(ax + dx * t), 0, Width - 1);
+                z = Math.Clamp((int)MathF.Floor(az + dz * t), 0, Height - 1);
+                continue;
+            }
+            // Beside an obstacle: cell by cell, the crossings of the segment with the grid lines
+            // taken from the cell it is in.
+            var tMaxX = stepX > 0 ? (x + 1 - ax) * tDeltaX : stepX < 0 ? (ax - x) * tDeltaX : float.PositiveInfinity;
+            var tMaxZ = stepZ > 0 ? (z + 1 - az) * tDeltaZ : stepZ < 0 ? (az - z) * tDeltaZ : float.PositiveInfinity;
             if (x == endX && z == endZ) return true;
             // Past the end of the segment: rounding stopped us a hair short of the end cell, which
             // was tested above.
@@ -236,22 +261,73 @@ public sealed class NavGrid
                 if (!IsWalkable(x + stepX, z) || !IsWalkable(x, z + stepZ)) return false;
                 x += stepX;
                 z += stepZ;
-                tMaxX += tDeltaX;
-                tMaxZ += tDeltaZ;
+                t = MathF.Max(tMaxX, tMaxZ);
             }
             else if (tMaxX < tMaxZ)
             {
                 x += stepX;
-                tMaxX += tDeltaX;
+                t = tMaxX;
             }
             else
             {
                 z += stepZ;
-                tMaxZ += tDeltaZ;
+                t = tMaxZ;
             }
             if (!IsWalkable(x, z)) return false;
         }
         return true;
+    }
+
+    // How far short of the proven free square a hop stops, in cells.
+    private const float HopMargin = 0.01f;
+
+    // For each cell, the rings of free cells around it (chessboard distance to the nearest blocked
+    // cell or the grid's edge, less one): 0 beside an obstacle, -1 on one. Made again lazily after
+    // the cells change, like the regions.
+    private int[]? _clearance;
+    private int _clearanceVersion = -1;
+
+    private int[] Clearance()
+    {
+        if (_clearance is not null && _clearanceVersion == Version) return _clearance;
+        var w = Width;
+        var h = Height;
+        var d = _clearance ??= new int[w * h];
+        // Two passes of the chessboard distance transform; outside the grid counts as blocked.
+        for (var z = 0; z < h; z++)
+        for (var x = 0; x < w; x++)
+        {
+            var i = z * w + x;
+            if (_blocked[i]) { d[i] = 0; continue; }
+            var v = 1;
+            if (x > 0 && z > 0)
+            {
+                v = Math.Min(d[i - 1], Math.Min(d[i - w - 1], d[i - w]));
+                if (x < w - 1) v = Math.Min(v, d[i - w + 1]);
+                else v = 0;
+                v++;
+            }
+            d[i] = v;
+        }
+        for (var z = h - 1; z >= 0; z--)
+        for (var x = w - 1; x >= 0; x--)
+        {
+            var i = z * w + x;
+            var v = d[i];
+            if (v == 0) continue;
+            if (x == w - 1 || z == h - 1) v = 1;
+            else
+            {
+                v = Math.Min(v, d[i + 1] + 1);
+                v = Math.Min(v, d[i + w] + 1);
+                v = Math.Min(v, d[i + w + 1] + 1);
+                v = Math.Min(v, x > 0 ? d[i + w - 1] + 1 : 1);
+            }
+            d[i] = v;
+        }
+        for (var i = 0; i < d.Length; i++) d[i]--;
+        _clearanceVersion = Version;
+        return d;
     }
 
     /// <summary>The walkable cell nearest to a point, searched in growing square rings.</summary>

@@ -92,4 +92,94 @@ public sealed class NavGridTests
         Assert.NotEqual(stairs.RegionOf(new Vector3(30, 0, -30)), stairs.RegionOf(new Vector3(-30, 0, 30)));
         Assert.Equal(NavPathStatus.Partial, new NavPathfinder(stairs).FindPath(new Vector3(30, 0, -30), new Vector3(-30, 0, 30), corners));
     }
+
+    [Theory]
+    // cell size, obstacles stamped, seed
+    [InlineData(1f, 0, 1)]      // open water: the walk is all hops
+    [InlineData(1f, 12, 2)]     // a scattered reef
+    [InlineData(2.5f, 40, 3)]   // crowded, larger cells
+    [InlineData(0.75f, 80, 4)]  // a maze of rocks, small cells
+    public void Line_of_sight_across_open_water_answers_as_a_walk_through_every_cell_does(float cellSize, int obstacles, int seed)
+    {
+        var rng = new Random(seed);
+        var grid = new NavGrid(new Vector3(-60, 0, -40), new Vector3(60, 0, 40), cellSize);
+        for (var i = 0; i < obstacles; i++)
+        {
+            var at = new Vector3(rng.Next(-60, 60), 0, rng.Next(-40, 40));
+            if (i % 3 == 0) grid.BlockCircle(at, 1f + (float)rng.NextDouble() * 4f);
+            else grid.BlockBox(at, new Vector3(0.5f + rng.Next(0, 8), 1, 0.5f + rng.Next(0, 3)),
+                Quaternion.CreateFromYawPitchRoll((float)rng.NextDouble() * 3f, 0, 0));
+        }
+        // Single blocked cells touching at corners, where only the corner rule can tell.
+        for (var i = 0; i < obstacles / 4; i++)
+        {
+            var x = rng.Next(1, grid.Width - 2);
+            var z = rng.Next(1, grid.Height - 2);
+            grid.SetWalkable(x, z, false);
+            grid.SetWalkable(x + 1, z + 1, false);
+        }
+        var clear = 0;
+        for (var i = 0; i < 4000; i++)
+        {
+            var a = new Vector3(-60 + (float)rng.NextDouble() * 120, 0, -40 + (float)rng.NextDouble() * 80);
+            var b = i % 5 == 0
+                ? a + new Vector3((float)rng.NextDouble() * 6 - 3, 0, (float)rng.NextDouble() * 6 - 3)
+                : new Vector3(-60 + (float)rng.NextDouble() * 120, 0, -40 + (float)rng.NextDouble() * 80);
+            // Now and then along a grid line or through cell corners exactly.
+            if (i % 7 == 0) b.Z = a.Z;
+            if (i % 11 == 0) { a = grid.CellCenter(grid.Width / 3, grid.Height / 3, 0) - new Vector3(cellSize / 2, 0, cellSize / 2); b = a + new Vector3(cellSize * 9, 0, cellSize * 9); }
+            var expected = CellByCell(grid, a, b);
+            Assert.True(expected == grid.LineOfSight(a, b), $"{a} -> {b}: the walk through every cell says {expected}");
+            if (expected) clear++;
+        }
+        Assert.InRange(clear, 100, 3990);
+
+        // Cells blocked later are seen at once, out in the middle of open water too.
+        var open = new NavGrid(new Vector3(-60, 0, -40), new Vector3(60, 0, 40), 1f);
+        var from = new Vector3(-50, 0, 0.5f);
+        var to = new Vector3(50, 0, 0.5f);
+        Assert.True(open.LineOfSight(from, to));
+        open.SetWalkable(60, 40, false);
+        Assert.False(open.LineOfSight(from, to));
+        open.SetWalkable(60, 40, true);
+        Assert.True(open.LineOfSight(from, to));
+    }
+
+    // The plain walk: every cell the segment crosses, and both side cells at a corner it passes through.
+    private static bool CellByCell(NavGrid grid, Vector3 a, Vector3 b)
+    {
+        var ax = (a.X - grid.Origin.X) / grid.CellSize;
+        var az = (a.Z - grid.Origin.Y) / grid.CellSize;
+        var bx = (b.X - grid.Origin.X) / grid.CellSize;
+        var bz = (b.Z - grid.Origin.Y) / grid.CellSize;
+        var x = (int)MathF.Floor(ax);
+        var z = (int)MathF.Floor(az);
+        var endX = (int)MathF.Floor(bx);
+        var endZ = (int)MathF.Floor(bz);
+        if (!grid.IsWalkable(x, z) || !grid.IsWalkable(endX, endZ)) return false;
+        var dx = bx - ax;
+        var dz = bz - az;
+        var stepX = Math.Sign(dx);
+        var stepZ = Math.Sign(dz);
+        var tDeltaX = stepX != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
+        var tDeltaZ = stepZ != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
+        var tMaxX = stepX > 0 ? (x + 1 - ax) * tDeltaX : stepX < 0 ? (ax - x) * tDeltaX : float.PositiveInfinity;
+        var tMaxZ = stepZ > 0 ? (z + 1 - az) * tDeltaZ : stepZ < 0 ? (az - z) * tDeltaZ : float.PositiveInfinity;
+        for (var guard = grid.Width + grid.Height + 4; guard > 0; guard--)
+        {
+            if ((x == endX && z == endZ) || MathF.Min(tMaxX, tMaxZ) > 1f) return true;
+            if (MathF.Abs(tMaxX - tMaxZ) < 1e-5f)
+            {
+                if (!grid.IsWalkable(x + stepX, z) || !grid.IsWalkable(x, z + stepZ)) return false;
+                x += stepX;
+                z += stepZ;
+                tMaxX += tDeltaX;
+                tMaxZ += tDeltaZ;
+            }
+            else if (tMaxX < tMaxZ) { x += stepX; tMaxX += tDeltaX; }
+            else { z += stepZ; tMaxZ += tDeltaZ; }
+            if (!grid.IsWalkable(x, z)) return false;
+        }
+        return true;
+    }
 }
