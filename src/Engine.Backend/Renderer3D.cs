@@ -479,23 +479,19 @@ internal sealed class Renderer3D : IDisposable
     {
         var mesh = item.Mesh;
         var material = item.Material;
-        if (!material.HasIdentityTextureTransform)
-        {
-            // BasicEffect cannot move texture coordinates, so moved ones are written on the CPU.
-            _batchVertexCount = 0;
-            _batchIndexCount = 0;
-            AppendTransformed(ref item);
-            DrawMerged(material);
-            return;
-        }
         var gpu = GpuMesh.Get(_device, mesh);
         if (gpu.Vertices is null || gpu.Indices is null || gpu.PrimitiveCount == 0) return;
+        // BasicEffect cannot move texture coordinates: a moved texture draws from a copy with them moved.
+        var vertices = material.HasIdentityTextureTransform
+            ? gpu.Vertices
+            : GpuMesh.GetMovedTexture(_device, mesh, material.TextureScale, material.TextureOffset);
+        if (vertices is null) return;
         var mirrored = item.World.GetDeterminant() < 0f;
         Bind(material, mirrored);
         _effect.World = ToXna(item.World);
         _worldIsIdentity = false;
         _effect.CurrentTechnique.Passes[0].Apply();
-        _device.SetVertexBuffer(gpu.Vertices);
+        _device.SetVertexBuffer(vertices);
         _device.Indices = gpu.Indices;
         _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.PrimitiveCount);
         _stats.DrawCalls++;

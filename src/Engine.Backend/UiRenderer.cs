@@ -40,6 +40,7 @@ internal sealed class UiRenderer : IDisposable
         }
         var width = world.Render.ScreenWidth;
         var height = world.Render.ScreenHeight;
+        _fonts.BeginFrame();
         var ui = world.Input.Ui;
         // Frame steps may have moved, shown or hidden elements since the input dispatch laid them out.
         ui.Layout();
