@@ -65,6 +65,8 @@ public abstract class Component : EngineObject
 
     internal void Bind(Entity e) => _entity = e;
 
+    internal bool IsAttached => _entity is not null;
+
     // --- lifecycle, overridden by behaviours -------------------------------------------------
     protected virtual void OnCreate() { }
     protected virtual void OnEnable() { }

@@ -197,6 +197,7 @@ internal sealed class Lifecycle
         if (c.Created) Call(c, CallKind.Destroy);
         c.IsAlive = false;
         _listsDirty = true;
+        if (UiSystem.IsLaidOut(c)) _world.Ui.LayoutChanged();
     }
 
     /// <summary>Drops dead components from the phase lists; runs once at the end of a frame.</summary>
