@@ -29,6 +29,9 @@ public abstract class Component : EngineObject
     internal bool EnabledState;
     internal bool StartQueued;
     internal PhaseMask Phases;
+    // Place in the order components were added, which is the order the phase lists run them in.
+    internal int Order;
+    internal bool InPhaseLists;
 
     public Entity Entity => _entity ?? throw new InvalidOperationException("Component is not attached.");
 
