@@ -8,6 +8,7 @@ using DeepStrike.Bench;
 //        probe-autoplay FRAMES     prints the autopilot level's clock scale once a second
 //        probe-allocations CASE FRAMES   names the types a warm case allocates
 //        cold-start [GAME EMPTY [ROUNDS]]  the game's start to its first menu frame against an empty window
+//        window-fps [ROUNDS] ["GAME ARGS" ...]  Level1's frame rate in a 1280x720 window, builds in alternating rounds
 if (args.Length == 2 && args[0] == "probe-autoplay") { Level1AutoplayCase.Probe(int.Parse(args[1], CultureInfo.InvariantCulture)); return 0; }
 if (args.Length > 0 && args[0] == "cold-start")
 {
@@ -17,6 +18,21 @@ if (args.Length > 0 && args[0] == "cold-start")
     var emptyWindow = args.Length > 2 ? args[2] : Path.Combine(root, "bench/EmptyWindow/bin/Release/net10.0/EmptyWindow");
     var rounds = args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 7;
     return ColdStart.Run(game, emptyWindow, rounds);
+}
+if (args.Length > 0 && args[0] == "window-fps")
+{
+    // window-fps [ROUNDS] ["GAME ARGS" ...]: by default this tree's Release build of the game, uncapped.
+    var root = Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../.."));
+    var at = 1;
+    var rounds = 3;
+    if (args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
+    {
+        rounds = n;
+        at = 2;
+    }
+    var builds = args.Skip(at).ToList();
+    if (builds.Count == 0) builds.Add(Path.Combine(root, "src/App/bin/Release/net10.0/DeepStrike") + " --unthrottled --offline");
+    return WindowFrameRate.Run(builds, "Level1", rounds);
 }
 var cases = FrameCases.All();
 if (args.Length == 3 && args[0] == "probe-allocations")

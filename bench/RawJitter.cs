@@ -14,7 +14,9 @@ namespace DeepStrike.Bench;
 /// fixed step. This is what the library alone costs for that scene, used as it is meant to be used:
 /// shapes that only detect (triggers) are kept out of the pair set by the tree's own filter, layers
 /// switched off against each other are filtered as the engine filters them, and each body keeps the
-/// sweep setting the engine gave it.
+/// sweep setting the engine gave it. Bodies made only of triggers, which the engine moves itself
+/// outside its Jitter world, are copied too, as the Jitter bodies they would be: the copy holds every
+/// body of the scene.
 /// </summary>
 public static class RawJitter
 {
@@ -35,7 +37,8 @@ public static class RawJitter
             if (world.Physics.GetIgnoreLayerCollision(a, b)) ignored[a] |= 1u << b;
         foreach (var body in source.RigidBodies)
         {
-            if (body == source.NullBody) continue;
+            // A body the engine moves itself waits here shapeless; it is copied below, as the body it is.
+            if (body == source.NullBody || body.Tag is PhysicsBody { Free: true }) continue;
             var nb = copy.CreateRigidBody();
             foreach (var shape in body.Shapes)
             {
@@ -68,6 +71,32 @@ public static class RawJitter
             nb.EnableCcd = body.EnableCcd;
             if (!body.IsActive) nb.SetActivationState(false);
         }
+        foreach (var body in world.Physics.FreeBodies)
+        {
+            var nb = copy.CreateRigidBody();
+            foreach (var collider in body.Colliders)
+            foreach (var shape in collider.Shapes)
+            {
+                if (shape is not TransformedShape t || Clone(t.OriginalShape) is not { } inner) continue;
+                nb.AddShape(new Part(inner, t.Translation, t.Transformation, collider.Entity.Layer, collider.IsTrigger), MassInertiaUpdateMode.Preserve);
+            }
+            var rb = body.Owner!;
+            var parked = body.Jitter;
+            nb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+            nb.Position = body.FreePosition;
+            nb.Orientation = body.FreeOrientation;
+            if (!rb.IsKinematic) nb.SetMassInertia(rb.Mass);
+            nb.Velocity = body.FreeVelocity;
+            nb.AngularVelocity = body.FreeAngularVelocity;
+            nb.AffectedByGravity = parked.AffectedByGravity;
+            nb.AllowedMotion = parked.AllowedMotion;
+            nb.Damping = parked.Damping;
+            nb.Friction = parked.Friction;
+            nb.Restitution = parked.Restitution;
+            // As the engine would set it for a body with no solid collider.
+            nb.EnableCcd = false;
+            if (body.FreeAsleep) nb.SetActivationState(false);
+        }
         var tree = copy.DynamicTree;
         var shapesOfABody = tree.Filter;
         tree.Filter = (a, b) => shapesOfABody(a, b) && !(a is Part { Sensor: true }) && !(b is Part { Sensor: true });
@@ -82,7 +111,9 @@ public static class RawJitter
     public static string Describe(World world)
     {
         var s = world.Physics.Simulation;
-        return s is null ? "no simulation" : $"{s.RigidBodies.Count} bodies, {Shapes(s)} shapes, {s.DynamicTree.HashSetInfo.Count} pairs";
+        return s is null
+            ? "no simulation"
+            : $"{s.RigidBodies.Count} bodies ({world.Physics.FreeBodies.Count} of them moved by the engine), {Shapes(s)} shapes in Jitter, {s.DynamicTree.HashSetInfo.Count} pairs";
     }
 
     private static int Shapes(JWorld w)

@@ -389,6 +389,8 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         SyncScreenSize();
         var start = Stopwatch.GetTimestamp();
         var bytes = GC.GetAllocatedBytesForCurrentThread();
+        // Everything the first frame's canvases show goes up before anything is drawn (see Prepare).
+        if (_framesDrawn == 0) _ui!.Prepare(_world);
         _renderer!.Draw(_world);
         var stats = _world.Render.Stats;
         var drawsBefore = GraphicsDevice.Metrics.DrawCount;

@@ -7,7 +7,10 @@ namespace DeepStrike.Engine.Backend;
 /// <summary>
 /// The GPU copy of a mesh: a vertex and an index buffer, made on first use and again when the
 /// mesh's version changes. Meshes without vertex colours go up white, so one shader setting
-/// (vertex colour on) serves every mesh.
+/// (vertex colour on) serves every mesh. A material that scales or shifts its texture gets a
+/// second vertex buffer with the texture coordinates moved (BasicEffect cannot move them), kept
+/// until the mesh or the move changes: a still sea bed is written once, a drifting sea once a
+/// frame however many cameras draw it.
 /// </summary>
 internal sealed class GpuMesh : IDisposable
 {
@@ -23,6 +26,11 @@ internal sealed class GpuMesh : IDisposable
     public int VertexCount { get; private set; }
     public int PrimitiveCount { get; private set; }
 
+    private DynamicVertexBuffer? _moved;
+    private int _movedVersion = int.MinValue;
+    private System.Numerics.Vector2 _movedScale;
+    private System.Numerics.Vector2 _movedOffset;
+
     public static GpuMesh Get(GraphicsDevice device, Mesh mesh)
     {
         if (mesh.GpuHandle is not GpuMesh gpu || gpu.Device != device)
@@ -33,6 +41,39 @@ internal sealed class GpuMesh : IDisposable
         }
         if (gpu.Version != mesh.Version || gpu.Vertices is null) gpu.Upload(mesh);
         return gpu;
+    }
+
+    /// <summary>
+    /// The vertices of <paramref name="mesh"/> with their texture coordinates moved to
+    /// uv * <paramref name="scale"/> + <paramref name="offset"/>; drawn with <see cref="Indices"/>.
+    /// </summary>
+    public static VertexBuffer? GetMovedTexture(GraphicsDevice device, Mesh mesh, System.Numerics.Vector2 scale, System.Numerics.Vector2 offset)
+    {
+        var gpu = Get(device, mesh);
+        var n = gpu.VertexCount;
+        if (n == 0 || gpu.Indices is null) return null;
+        if (gpu._moved is not null && gpu._movedVersion == mesh.Version && gpu._movedScale == scale && gpu._movedOffset == offset)
+            return gpu._moved;
+        if (gpu._moved is null || gpu._moved.VertexCount != n)
+        {
+            gpu._moved?.Dispose();
+            gpu._moved = new DynamicVertexBuffer(device, GpuVertex.Declaration, n, BufferUsage.WriteOnly);
+        }
+        if (s_vertices.Length < n) s_vertices = new GpuVertex[n];
+        var uvs = mesh.Uvs;
+        for (var i = 0; i < n; i++)
+        {
+            ref var v = ref s_vertices[i];
+            FillVertex(mesh, i, ref v);
+            var uv = uvs[i] * scale + offset;
+            v.TextureCoordinate = new Microsoft.Xna.Framework.Vector2(uv.X, uv.Y);
+        }
+        // Whole and discarded: a draw of this frame may still read the old contents.
+        gpu._moved.SetData(s_vertices, 0, n, SetDataOptions.Discard);
+        gpu._movedVersion = mesh.Version;
+        gpu._movedScale = scale;
+        gpu._movedOffset = offset;
+        return gpu._moved;
     }
 
     /// <summary>Writes a mesh's vertices in the GPU layout; shared with the batcher.</summary>
@@ -99,7 +140,9 @@ internal sealed class GpuMesh : IDisposable
     {
         Vertices?.Dispose();
         Indices?.Dispose();
+        _moved?.Dispose();
         Vertices = null;
         Indices = null;
+        _moved = null;
     }
 }

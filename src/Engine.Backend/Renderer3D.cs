@@ -55,7 +55,9 @@ internal sealed class Renderer3D : IDisposable
     private readonly RasterizerState _scissor;
     private readonly BlendState _additive;
     private readonly Texture2D _white;
-    private readonly Texture2D[] _sprites;
+    // The particle sprites and the dynamic buffers are made when first drawn: a start whose first
+    // frames need none of them (the menu) does not wait for them.
+    private readonly Texture2D?[] _sprites = new Texture2D?[3];
     private readonly StaticBatching _static;
 
     private DrawItem[] _opaque = new DrawItem[256];
@@ -68,8 +70,8 @@ internal sealed class Renderer3D : IDisposable
     // Batch of small meshes, merged on the CPU.
     private GpuVertex[] _batchVertices = new GpuVertex[BatchVertexCapacity];
     private int[] _batchIndices = new int[BatchVertexCapacity * 6];
-    private readonly DynamicVertexBuffer[] _batchVb = new DynamicVertexBuffer[DynamicRing];
-    private readonly DynamicIndexBuffer[] _batchIb = new DynamicIndexBuffer[DynamicRing];
+    private readonly DynamicVertexBuffer?[] _batchVb = new DynamicVertexBuffer?[DynamicRing];
+    private readonly DynamicIndexBuffer?[] _batchIb = new DynamicIndexBuffer?[DynamicRing];
     private int _batchRing;
     private int _batchStart;
     private int _batchItems;
@@ -79,9 +81,9 @@ internal sealed class Renderer3D : IDisposable
 
     // Particles: quads built each frame into one dynamic buffer with a fixed index pattern.
     private readonly GpuVertex[] _particleVertices = new GpuVertex[MaxParticleQuads * 4];
-    private readonly DynamicVertexBuffer[] _particleVb = new DynamicVertexBuffer[DynamicRing];
+    private readonly DynamicVertexBuffer?[] _particleVb = new DynamicVertexBuffer?[DynamicRing];
     private int _particleRing;
-    private readonly IndexBuffer _particleIb;
+    private IndexBuffer? _particleIb;
     private int _particleQuads;
     private Texture2D? _particleTexture;
     private bool _particleAdditive;
@@ -119,19 +121,21 @@ internal sealed class Renderer3D : IDisposable
             AlphaDestinationBlend = Blend.One,
         };
         _white = GpuTextures.Get(device, TextureFactory.Solid(Color.White, 2, 2, "White"));
-        _sprites = new[]
-        {
-            GpuTextures.Get(device, TextureFactory.Circle(64, Color.White, 0.7f, "ParticleSoftCircle")),
-            GpuTextures.Get(device, TextureFactory.Ring(64, Color.White, 0.18f, 0.12f, "ParticleRing")),
-            GpuTextures.Get(device, TextureFactory.Solid(Color.White, 4, 4, "ParticleSquare")),
-        };
-        for (var i = 0; i < DynamicRing; i++)
-        {
-            _batchVb[i] = new DynamicVertexBuffer(device, GpuVertex.Declaration, BatchVertexCapacity, BufferUsage.WriteOnly);
-            _batchIb[i] = new DynamicIndexBuffer(device, IndexElementSize.ThirtyTwoBits, BatchVertexCapacity * 6, BufferUsage.WriteOnly);
-            _particleVb[i] = new DynamicVertexBuffer(device, GpuVertex.Declaration, MaxParticleQuads * 4, BufferUsage.WriteOnly);
-        }
-        _particleIb = new IndexBuffer(device, IndexElementSize.SixteenBits, MaxParticleQuads * 6, BufferUsage.WriteOnly);
+        _static = new StaticBatching(BatchVertexLimit, _defaultMaterial);
+    }
+
+    private Texture2D Sprite(ParticleSprite kind) => _sprites[(int)kind] ??= GpuTextures.Get(_device, kind switch
+    {
+        ParticleSprite.SoftCircle => TextureFactory.Circle(64, Color.White, 0.7f, "ParticleSoftCircle"),
+        ParticleSprite.Ring => TextureFactory.Ring(64, Color.White, 0.18f, 0.12f, "ParticleRing"),
+        _ => TextureFactory.Solid(Color.White, 4, 4, "ParticleSquare"),
+    });
+
+    /// <summary>The fixed index pattern of the particle quads.</summary>
+    private IndexBuffer ParticleIndices()
+    {
+        if (_particleIb is not null) return _particleIb;
+        _particleIb = new IndexBuffer(_device, IndexElementSize.SixteenBits, MaxParticleQuads * 6, BufferUsage.WriteOnly);
         var quadIndices = new ushort[MaxParticleQuads * 6];
         for (var q = 0; q < MaxParticleQuads; q++)
         {
@@ -145,7 +149,7 @@ internal sealed class Renderer3D : IDisposable
             quadIndices[i + 5] = (ushort)(v + 3);
         }
         _particleIb.SetData(quadIndices);
-        _static = new StaticBatching(BatchVertexLimit, _defaultMaterial);
+        return _particleIb;
     }
 
     /// <summary>Front faces wind clockwise on screen; this is the state that culls the back ones.</summary>
@@ -475,23 +479,19 @@ internal sealed class Renderer3D : IDisposable
     {
         var mesh = item.Mesh;
         var material = item.Material;
-        if (!material.HasIdentityTextureTransform)
-        {
-            // BasicEffect cannot move texture coordinates, so moved ones are written on the CPU.
-            _batchVertexCount = 0;
-            _batchIndexCount = 0;
-            AppendTransformed(ref item);
-            DrawMerged(material);
-            return;
-        }
         var gpu = GpuMesh.Get(_device, mesh);
         if (gpu.Vertices is null || gpu.Indices is null || gpu.PrimitiveCount == 0) return;
+        // BasicEffect cannot move texture coordinates: a moved texture draws from a copy with them moved.
+        var vertices = material.HasIdentityTextureTransform
+            ? gpu.Vertices
+            : GpuMesh.GetMovedTexture(_device, mesh, material.TextureScale, material.TextureOffset);
+        if (vertices is null) return;
         var mirrored = item.World.GetDeterminant() < 0f;
         Bind(material, mirrored);
         _effect.World = ToXna(item.World);
         _worldIsIdentity = false;
         _effect.CurrentTechnique.Passes[0].Apply();
-        _device.SetVertexBuffer(gpu.Vertices);
+        _device.SetVertexBuffer(vertices);
         _device.Indices = gpu.Indices;
         _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.PrimitiveCount);
         _stats.DrawCalls++;
@@ -604,8 +604,9 @@ internal sealed class Renderer3D : IDisposable
             Array.Resize(ref _batchVertices, size);
             for (var i = 0; i < DynamicRing; i++)
             {
-                _batchVb[i].Dispose();
-                _batchVb[i] = new DynamicVertexBuffer(_device, GpuVertex.Declaration, size, BufferUsage.WriteOnly);
+                // Made again at the new size when next used.
+                _batchVb[i]?.Dispose();
+                _batchVb[i] = null;
             }
         }
         if (indices > _batchIndices.Length)
@@ -614,8 +615,8 @@ internal sealed class Renderer3D : IDisposable
             Array.Resize(ref _batchIndices, size);
             for (var i = 0; i < DynamicRing; i++)
             {
-                _batchIb[i].Dispose();
-                _batchIb[i] = new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, size, BufferUsage.WriteOnly);
+                _batchIb[i]?.Dispose();
+                _batchIb[i] = null;
             }
         }
     }
@@ -624,8 +625,8 @@ internal sealed class Renderer3D : IDisposable
     {
         if (_batchIndexCount == 0) return;
         _batchRing = (_batchRing + 1) % DynamicRing;
-        var vb = _batchVb[_batchRing];
-        var ib = _batchIb[_batchRing];
+        var vb = _batchVb[_batchRing] ??= new DynamicVertexBuffer(_device, GpuVertex.Declaration, _batchVertices.Length, BufferUsage.WriteOnly);
+        var ib = _batchIb[_batchRing] ??= new DynamicIndexBuffer(_device, IndexElementSize.ThirtyTwoBits, _batchIndices.Length, BufferUsage.WriteOnly);
         vb.SetData(_batchVertices, 0, _batchVertexCount, SetDataOptions.Discard);
         ib.SetData(_batchIndices, 0, _batchIndexCount, SetDataOptions.Discard);
         Bind(material, mirrored: false);
@@ -718,7 +719,7 @@ internal sealed class Renderer3D : IDisposable
         for (var i = 0; i < _emitterCount; i++)
         {
             var em = _emitters[i].Emitter;
-            var tex = em.Texture is not null ? GpuTextures.Get(_device, em.Texture) : _sprites[(int)em.Sprite];
+            var tex = em.Texture is not null ? GpuTextures.Get(_device, em.Texture) : Sprite(em.Sprite);
             if (_particleQuads > 0 && (tex != _particleTexture || em.Additive != _particleAdditive)) FlushParticles();
             _particleTexture = tex;
             _particleAdditive = em.Additive;
@@ -775,10 +776,10 @@ internal sealed class Renderer3D : IDisposable
         _device.BlendState = _particleAdditive ? _additive : BlendState.AlphaBlend;
         e.CurrentTechnique.Passes[0].Apply();
         _particleRing = (_particleRing + 1) % DynamicRing;
-        var vb = _particleVb[_particleRing];
+        var vb = _particleVb[_particleRing] ??= new DynamicVertexBuffer(_device, GpuVertex.Declaration, MaxParticleQuads * 4, BufferUsage.WriteOnly);
         vb.SetData(_particleVertices, 0, _particleQuads * 4, SetDataOptions.Discard);
         _device.SetVertexBuffer(vb);
-        _device.Indices = _particleIb;
+        _device.Indices = ParticleIndices();
         _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, _particleQuads * 2);
         _stats.DrawCalls++;
         _stats.Triangles += _particleQuads * 2;
@@ -796,11 +797,11 @@ internal sealed class Renderer3D : IDisposable
         _effect.Dispose();
         for (var i = 0; i < DynamicRing; i++)
         {
-            _batchVb[i].Dispose();
-            _batchIb[i].Dispose();
-            _particleVb[i].Dispose();
+            _batchVb[i]?.Dispose();
+            _batchIb[i]?.Dispose();
+            _particleVb[i]?.Dispose();
         }
-        _particleIb.Dispose();
+        _particleIb?.Dispose();
         var groups = _static.Groups;
         for (var i = 0; i < groups.Count; i++)
         {

@@ -4,14 +4,20 @@ namespace DeepStrike.Engine.Backend;
 
 /// <summary>
 /// The shipped TTF faces (regular and bold) and a cache of measured, line-broken texts, so a text
-/// that stays the same costs no measuring and no allocation frame after frame. The cache is
-/// emptied when it grows past a bound (texts such as a countdown make a new string every second).
+/// that stays the same costs no measuring and no allocation frame after frame. Texts such as a
+/// countdown make a new string every second: a layout not asked for during
+/// <see cref="StaleFrames"/> frames is dropped and its storage reused for the next new text, so a
+/// changing text costs no allocation either once the first few layouts exist. The cache is also
+/// emptied should it ever grow past a bound.
 /// </summary>
 internal sealed class UiFonts : IDisposable
 {
     public const string RegularFile = "DejaVuSans.ttf";
     public const string BoldFile = "DejaVuSans-Bold.ttf";
     private const int MaxCachedLayouts = 512;
+
+    /// <summary>Frames a layout stays cached without being asked for.</summary>
+    public const int StaleFrames = 120;
     private const int MinPixels = 4;
     private const int MaxPixels = 256;
 
@@ -19,6 +25,8 @@ internal sealed class UiFonts : IDisposable
     private readonly FontSystem? _bold;
     private readonly Dictionary<LayoutKey, UiTextLayout> _layouts = new();
     private readonly Stack<UiTextLayout> _spare = new();
+    private readonly System.Text.StringBuilder _part = new();
+    private int _frame;
 
     public UiFonts(string assetsDir)
     {
@@ -38,6 +46,23 @@ internal sealed class UiFonts : IDisposable
 
     public SpriteFontBase? Get(int pixels, bool bold) => (bold ? _bold : _regular)?.GetFont(pixels);
 
+    /// <summary>Layouts cached now (for tests).</summary>
+    internal int CachedLayouts => _layouts.Count;
+
+    /// <summary>Starts a drawn frame; layouts no text asked for in the last <see cref="StaleFrames"/> frames go back to the spare storage.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 30 != 0) return;
+        // Removing while enumerating is allowed for a Dictionary, and allocates nothing.
+        foreach (var (key, layout) in _layouts)
+        {
+            if (_frame - layout.LastUsed <= StaleFrames) continue;
+            _layouts.Remove(key);
+            _spare.Push(layout);
+        }
+    }
+
     /// <summary>The text broken at '\n' and, with a wrap width in font pixels, at spaces.</summary>
     public UiTextLayout? Layout(string text, int pixels, bool bold, float wrapWidth)
     {
@@ -45,7 +70,11 @@ internal sealed class UiFonts : IDisposable
         if (font is null) return null;
         var wrap = wrapWidth > 0f ? (int)wrapWidth : 0;
         var key = new LayoutKey(text, pixels, bold, wrap);
-        if (_layouts.TryGetValue(key, out var cached)) return cached;
+        if (_layouts.TryGetValue(key, out var cached))
+        {
+            cached.LastUsed = _frame;
+            return cached;
+        }
         if (_layouts.Count >= MaxCachedLayouts)
         {
             foreach (var l in _layouts.Values) _spare.Push(l);
@@ -53,6 +82,7 @@ internal sealed class UiFonts : IDisposable
         }
         var layout = _spare.Count > 0 ? _spare.Pop() : new UiTextLayout();
         Build(layout, font, text, wrap);
+        layout.LastUsed = _frame;
         _layouts.Add(key, layout);
         return layout;
     }
@@ -63,7 +93,7 @@ internal sealed class UiFonts : IDisposable
         if (!ReferenceEquals(_bold, _regular)) _bold?.Dispose();
     }
 
-    private static void Build(UiTextLayout layout, SpriteFontBase font, string text, int wrap)
+    private void Build(UiTextLayout layout, SpriteFontBase font, string text, int wrap)
     {
         layout.Lines.Clear();
         layout.LineHeight = font.LineHeight;
@@ -78,7 +108,7 @@ internal sealed class UiFonts : IDisposable
         }
     }
 
-    private static void AddLine(UiTextLayout layout, SpriteFontBase font, string text, int start, int end, int wrap)
+    private void AddLine(UiTextLayout layout, SpriteFontBase font, string text, int start, int end, int wrap)
     {
         while (true)
         {
@@ -118,11 +148,13 @@ internal sealed class UiFonts : IDisposable
         if (width > layout.Width) layout.Width = width;
     }
 
-    private static float Measure(SpriteFontBase font, string text, int start, int length)
+    private float Measure(SpriteFontBase font, string text, int start, int length)
     {
         if (length <= 0) return 0f;
-        var s = start == 0 && length == text.Length ? text : text.Substring(start, length);
-        return font.MeasureString(s).X;
+        if (start == 0 && length == text.Length) return font.MeasureString(text).X;
+        // A part of the text is measured from a reused builder rather than a new string.
+        _part.Clear().Append(text, start, length);
+        return font.MeasureString(_part).X;
     }
 
     private static FontSystem? Load(string path)

@@ -19,6 +19,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly UiBatch _batch;
     private readonly UiFonts _fonts;
     private readonly UiGuiPainter _painter;
+    private readonly GlyphsOnly _glyphsOnly;
     private bool _fontErrorLogged;
 
     public UiRenderer(GraphicsDevice device, string assetsDir)
@@ -27,6 +28,7 @@ internal sealed class UiRenderer : IDisposable
         _batch = new UiBatch(device);
         _fonts = new UiFonts(assetsDir);
         _painter = new UiGuiPainter(_batch, _fonts);
+        _glyphsOnly = new GlyphsOnly(device);
     }
 
     public void Draw(World world)
@@ -38,6 +40,7 @@ internal sealed class UiRenderer : IDisposable
         }
         var width = world.Render.ScreenWidth;
         var height = world.Render.ScreenHeight;
+        _fonts.BeginFrame();
         var ui = world.Input.Ui;
         // Frame steps may have moved, shown or hidden elements since the input dispatch laid them out.
         ui.Layout();
@@ -54,6 +57,45 @@ internal sealed class UiRenderer : IDisposable
         finally
         {
             _batch.End();
+        }
+    }
+
+    /// <summary>
+    /// Puts on the GPU what the canvases' next draw needs, before anything of the frame is drawn:
+    /// every shown image's texture and every shown text's glyphs. The GL device finishes all the
+    /// drawing queued before a texture upload, so uploads in the middle of a frame stall it once
+    /// each; the host calls this before its first frame, which has everything still to upload.
+    /// </summary>
+    public void Prepare(World world)
+    {
+        var ui = world.Input.Ui;
+        ui.Layout();
+        var screen = ui.ScreenSize;
+        var items = ui.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var graphic = item.Graphic;
+            if (graphic is null || !graphic.IsActiveAndEnabled || graphic.DrawColor.A <= 0f) continue;
+            if (graphic is Image { Sprite: { } sprite })
+            {
+                GpuTextures.Get(_device, sprite);
+            }
+            else if (graphic is Text text && text.Content.Length > 0 && text.FontSize > 0f && _fonts.Available)
+            {
+                var px = UiFonts.PixelSize(text.FontSize * item.Canvas.ComputeScale(screen));
+                _fonts.Get(px, text.Bold)?.DrawText(_glyphsOnly, text.Content, Vector2.Zero, XnaColor.White);
+            }
+        }
+    }
+
+    /// <summary>Draws nothing: the fonts, drawing a text to it, put the text's glyphs into their atlas.</summary>
+    private sealed class GlyphsOnly(GraphicsDevice device) : FontStashSharp.Interfaces.IFontStashRenderer
+    {
+        public GraphicsDevice GraphicsDevice => device;
+
+        public void Draw(Texture2D texture, Vector2 pos, Rectangle? src, XnaColor color, float rotation, Vector2 scale, float depth)
+        {
         }
     }
 

@@ -10,5 +10,8 @@ internal sealed class UiTextLayout
     public float Width;
     public float LineHeight;
 
+    /// <summary>The font cache's frame count when this layout was last asked for.</summary>
+    public int LastUsed;
+
     public float Height => Lines.Count * LineHeight;
 }

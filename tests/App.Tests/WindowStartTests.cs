@@ -56,6 +56,64 @@ public sealed class WindowStartTests : IDisposable
         }
     }
 
+    [DisplayFact]
+    public async Task TheMenusFirstFrameIsWholeAndTheSameAsItsSecond()
+    {
+        var first = await Shot("Menu", 1);
+        var second = await Shot("Menu", 2);
+        Assert.Equal((second.Width, second.Height), (first.Width, first.Height));
+        var same = 0;
+        for (var y = 0; y < first.Height; y++)
+            for (var x = 0; x < first.Width; x++)
+                if (Close(first.GetPixel(x, y), second.GetPixel(x, y))) same++;
+        // A first frame drawn before the window took its size, or before its texts were ready,
+        // differs from the second over a large part of the screen; the menu's own motion in one
+        // frame is a few pixels at most.
+        Assert.True(same >= first.Width * first.Height * 99L / 100, $"only {same} of {first.Width * first.Height} pixels of the first frame match the second");
+        Assert.True(Bright(first, 0, 0, first.Width, first.Height / 4) > 500, "the title is missing from the first frame");
+    }
+
+    [DisplayFact]
+    public async Task TheRenderDemosFirstFrameDrawsItsParticlesAndMergedScenery()
+    {
+        // The demo's first frame needs the particle sprites and buffers and the buffers of merged
+        // small meshes, which the window makes when first drawn.
+        var info = GameProcess.Start("--data-dir", _dir, "--scene", "RenderDemo", "--frames", "1", "--offline");
+        info.Environment["SDL_AUDIODRIVER"] = "dummy";
+        var (code, output, errors) = await Run(info);
+        Assert.True(code == 0, $"exit {code}: {errors}");
+        var m = System.Text.RegularExpressions.Regex.Match(output, @"last frame (\d+) draw calls .* (\d+) particles");
+        Assert.True(m.Success, output);
+        Assert.True(int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, $"no particles on the first frame: {output}");
+        Assert.True(int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 10, $"too few draws on the first frame: {output}");
+    }
+
+    private async Task<Engine.Rendering.Texture> Shot(string scene, int frame)
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(_dir, $"{scene}-{frame}")).FullName;
+        var shot = Path.Combine(dir, "shot.png");
+        var info = GameProcess.Start("--data-dir", dir, "--scene", scene, "--offline", "--screenshot", shot, "--after-frames", frame.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        info.Environment["SDL_AUDIODRIVER"] = "dummy";
+        var (code, _, errors) = await Run(info);
+        Assert.True(code == 0, $"exit {code}: {errors}");
+        return Engine.Rendering.Texture.LoadPng(shot);
+    }
+
+    private static bool Close(Engine.Rendering.Color a, Engine.Rendering.Color b) =>
+        MathF.Abs(a.R - b.R) < 0.02f && MathF.Abs(a.G - b.G) < 0.02f && MathF.Abs(a.B - b.B) < 0.02f;
+
+    private static int Bright(Engine.Rendering.Texture image, int x0, int y0, int w, int h)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + h; y++)
+            for (var x = x0; x < x0 + w; x++)
+            {
+                var c = image.GetPixel(x, y);
+                if (c.R > 0.85f && c.G > 0.85f && c.B > 0.85f) n++;
+            }
+        return n;
+    }
+
     private static byte[] Truncated(byte[] whole) => whole[..(whole.Length / 2)];
 
     private Task<(int Code, string Output, string Errors)> RunMenuFrames()

@@ -108,7 +108,7 @@ public abstract class Collider : Component
             proxy = new ColliderShape(this, CreateShape(Abs(scale)), offset, rotation);
         }
         Shapes.Add(proxy);
-        body.Jitter.AddShape(proxy, MassInertiaUpdateMode.Preserve);
+        body.AddShape(proxy);
     }
 
     /// <summary>Places the shape anew when its entity moved within the compound, without a rebuild;
