@@ -20,6 +20,7 @@ internal sealed class PhysicsBody
     {
         Physics = physics;
         Jitter = jitter;
+        Transform = entity.Transform;
         Entity = entity;
         Owner = owner;
         jitter.Tag = this;
@@ -31,6 +32,22 @@ internal sealed class PhysicsBody
 
     /// <summary>The entity whose transform is the body's pose.</summary>
     public Entity Entity { get; }
+
+    /// <summary>The entity's transform, kept at hand for the per-step walks.</summary>
+    public readonly Transform Transform;
+
+    /// <summary>The body's only collider when it sits on the body's own entity (a shot, a hull), with the
+    /// scale its shape was built at: the step then checks the scale without visiting the collider.</summary>
+    public Collider? SoleCollider;
+    public Vector3 SoleBuiltScale;
+
+    /// <summary>Notes what <see cref="SoleCollider"/> stands for after the colliders or their shapes changed.</summary>
+    public void CollidersChanged()
+    {
+        var only = Colliders.Count == 1 && Colliders[0].Entity == Entity ? Colliders[0] : null;
+        SoleCollider = only;
+        SoleBuiltScale = only?.BuiltScale ?? default;
+    }
 
     /// <summary>The rigid body component; null for a static collider's body.</summary>
     public Rigidbody? Owner { get; }
