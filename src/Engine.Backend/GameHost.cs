@@ -168,6 +168,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     // Handed over by Attach before the window runs; nothing before Run touches it.
     private World _world = null!;
     private bool _attached;
+    private Task<UiFonts>? _fontsLoading;
     private bool _worldReady;
     private readonly HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
@@ -199,6 +200,8 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     public MonoGameWindow(HostOptions options)
     {
         _options = options;
+        // The font files are read and parsed on a worker while the window and its device are made.
+        _fontsLoading = Task.Run(() => new UiFonts(options.AssetsDir));
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -334,7 +337,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     protected override void LoadContent()
     {
         _renderer = new Renderer3D(GraphicsDevice);
-        _ui = new UiRenderer(GraphicsDevice, _options.AssetsDir);
+        _ui = new UiRenderer(GraphicsDevice, TakeFonts());
         _input = new WindowInput(Window);
         SyncScreenSize();
         // The window opens at a default size and is then set to the one asked for; the GL surface
@@ -342,6 +345,13 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         // the first frame the game draws fill the whole window, instead of a corner of it.
         GraphicsDevice.Clear(XColor.Black);
         GraphicsDevice.Present();
+    }
+
+    private UiFonts TakeFonts()
+    {
+        var loading = _fontsLoading!;
+        _fontsLoading = null;
+        return loading.GetAwaiter().GetResult();
     }
 
     /// <summary>World work running on a worker while the window opens; awaited before the world is touched.</summary>
@@ -439,6 +449,15 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     protected override void Dispose(bool disposing)
     {
         if (disposing) DisposeWorld();
+        // Closed before the fonts were handed to the UI pass.
+        if (disposing && _fontsLoading is not null)
+        {
+            try { TakeFonts().Dispose(); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // Nothing was drawn with them; a fault in reading them has nowhere to go now.
+            }
+        }
         base.Dispose(disposing);
     }
 
