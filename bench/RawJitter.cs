@@ -1,5 +1,6 @@
 using DeepStrike.Engine.Core;
 using DeepStrike.Engine.Physics;
+using Jitter2.LinearMath;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -17,10 +18,16 @@ namespace DeepStrike.Bench;
 /// sweep setting the engine gave it. Bodies made only of triggers, which the engine moves itself
 /// outside its Jitter world, are copied too, as the Jitter bodies they would be: the copy holds every
 /// body of the scene.
+/// With <c>replay</c> frames asked for, the engine world then plays on that many frames, untimed, while
+/// the velocities it leads each kinematic body with are written down; each step of the copy leads its
+/// kinematic bodies with the same velocities first (round again after the last), so its hulls turn as
+/// the engine's do instead of sailing straight on, and Jitter's tree does the same work in both.
 /// </summary>
 public static class RawJitter
 {
-    public static CaseRun CopyOf(CaseRun engine)
+    public static CaseRun CopyOf(CaseRun engine) => CopyOf(engine, replay: 0);
+
+    public static CaseRun CopyOf(CaseRun engine, int replay)
     {
         var world = engine.World ?? throw new InvalidOperationException("the case has no world to copy");
         var source = world.Physics.Simulation ?? throw new InvalidOperationException("the world has no simulation");
@@ -31,6 +38,7 @@ public static class RawJitter
             SolverIterations = source.SolverIterations,
             AllowDeactivation = source.AllowDeactivation,
         };
+        var led = new List<(Func<(JVector, JVector)> Source, JBody Copy)>();
         var ignored = new uint[32];
         for (var a = 0; a < 32; a++)
         for (var b = 0; b < 32; b++)
@@ -70,6 +78,11 @@ public static class RawJitter
             nb.Restitution = body.Restitution;
             nb.EnableCcd = body.EnableCcd;
             if (!body.IsActive) nb.SetActivationState(false);
+            if (body.MotionType == MotionType.Kinematic)
+            {
+                var from = body;
+                led.Add((() => from.IsValid && from.MotionType == MotionType.Kinematic ? (from.Velocity, from.AngularVelocity) : default, nb));
+            }
         }
         foreach (var body in world.Physics.FreeBodies)
         {
@@ -96,14 +109,43 @@ public static class RawJitter
             // As the engine would set it for a body with no solid collider.
             nb.EnableCcd = false;
             if (body.FreeAsleep) nb.SetActivationState(false);
+            if (rb.IsKinematic)
+            {
+                var from = body;
+                led.Add((() => from.Free && from.FreeKinematic ? (from.FreeVelocity, from.FreeAngularVelocity) : default, nb));
+            }
         }
         var tree = copy.DynamicTree;
         var shapesOfABody = tree.Filter;
         tree.Filter = (a, b) => shapesOfABody(a, b) && !(a is Part { Sensor: true }) && !(b is Part { Sensor: true });
         copy.BroadPhaseFilter = new LayerFilter(ignored);
-        return new CaseRun(() => copy.Step(world.Time.FixedDeltaTime, multiThread: false), copy)
+        var dt = world.Time.FixedDeltaTime;
+        if (replay <= 0 || led.Count == 0) return new CaseRun(() => copy.Step(dt, multiThread: false), copy) { Describe = () => $"{copy.RigidBodies.Count} bodies, {Shapes(copy)} shapes, {tree.HashSetInfo.Count} pairs" };
+
+        // The engine's own leading, written down frame by frame (after each frame, its bodies still
+        // carry the velocities they were led with in its step).
+        var linear = new JVector[replay * led.Count];
+        var angular = new JVector[replay * led.Count];
+        for (var f = 0; f < replay; f++)
         {
-            Describe = () => $"{copy.RigidBodies.Count} bodies, {Shapes(copy)} shapes, {tree.HashSetInfo.Count} pairs",
+            engine.Frame();
+            for (var k = 0; k < led.Count; k++) (linear[f * led.Count + k], angular[f * led.Count + k]) = led[k].Source();
+        }
+        var bodies = led.Select(l => l.Copy).ToArray();
+        var frame = 0;
+        return new CaseRun(() =>
+        {
+            var at = frame * bodies.Length;
+            for (var k = 0; k < bodies.Length; k++)
+            {
+                bodies[k].Velocity = linear[at + k];
+                bodies[k].AngularVelocity = angular[at + k];
+            }
+            frame = frame + 1 == replay ? 0 : frame + 1;
+            copy.Step(dt, multiThread: false);
+        }, copy)
+        {
+            Describe = () => $"{copy.RigidBodies.Count} bodies, {Shapes(copy)} shapes, {tree.HashSetInfo.Count} pairs, {bodies.Length} kinematic bodies led as the engine led them",
         };
     }
 

@@ -67,6 +67,14 @@ internal sealed class PhysicsBody
     public float FreeLinearKeep = 1f;
     public float FreeAngularKeep = 1f;
     public float FreeSleepTime;
+
+    /// <summary>Seconds its shapes surely stay inside their enlarged boxes: a body flying straight at a
+    /// steady speed (no gravity, drag or spin) is measured again only when that runs out, or at once
+    /// when anything changes its motion or pose.</summary>
+    public float FreeRefreshIn;
+
+    /// <summary>All its shapes were filed anew in the grid by the last measure.</summary>
+    public bool FreeFiled;
     public bool FreeAsleep;
     public float FreeSleepLinearSq;
     public float FreeSleepAngularSq;
@@ -92,6 +100,7 @@ internal sealed class PhysicsBody
         }
         if (FreeAxes != MotionAxes.All) Restrict(ref v, FreeAxes, MotionAxes.LinearX, MotionAxes.LinearY, MotionAxes.LinearZ);
         FreeVelocity = v;
+        FreeRefreshIn = 0f;
         if (v != JVector.Zero) WakeFree();
     }
 
@@ -104,6 +113,7 @@ internal sealed class PhysicsBody
         }
         if (FreeAxes != MotionAxes.All) Restrict(ref w, FreeAxes, MotionAxes.AngularX, MotionAxes.AngularY, MotionAxes.AngularZ);
         FreeAngularVelocity = w;
+        FreeRefreshIn = 0f;
         if (w != JVector.Zero) WakeFree();
     }
 
@@ -139,6 +149,7 @@ internal sealed class PhysicsBody
     {
         FreeAsleep = false;
         FreeSleepTime = 0f;
+        FreeRefreshIn = 0f;
     }
 
     public static void Restrict(ref JVector v, MotionAxes allowed, MotionAxes x, MotionAxes y, MotionAxes z)

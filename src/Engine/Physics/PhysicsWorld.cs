@@ -1088,6 +1088,8 @@ public sealed class PhysicsWorld : IDisposable
         for (var i = 0; i < _free.Count; i++)
         {
             var b = _free[i];
+            var onePass = PoseSync.InOnePass(b);
+            if (onePass) _poses.PrepareFree(b, dt, stamp);
             if (mayRest && !b.FreeAsleep && b.FreeSleepTime >= b.FreeSleepAfter && !b.FreeKinematic)
             {
                 // Still for long enough by the end of the last step: at rest from this one on, as Jitter puts
@@ -1098,6 +1100,7 @@ public sealed class PhysicsWorld : IDisposable
             {
                 // A kinematic body reaches its target after the step (PoseSync); a resting one moves only when placed.
                 if (b.FreeAsleep && (b.Teleported || b.MovedStamp == stamp)) RefreshShapes(b);
+                if (onePass) PoseSync.FinishFree(b);
                 continue;
             }
             var v = b.FreeVelocity;
@@ -1106,6 +1109,8 @@ public sealed class PhysicsWorld : IDisposable
             var x = b.FreePosition;
             var q = b.FreeOrientation;
             var turns = w != JVector.Zero;
+            // Flying on straight at a steady speed in this step.
+            var steady = !turns && dv == JVector.Zero && b.FreeLinearKeep == 1f;
             for (var s = 0; s < substeps; s++)
             {
                 v += dv;
@@ -1134,7 +1139,15 @@ public sealed class PhysicsWorld : IDisposable
             b.FreeDeltaVelocity = dv;
             b.FreePosition = x;
             b.FreeOrientation = q;
-            RefreshShapes(b);
+            if (steady && b.FreeRefreshIn >= dt && !b.Teleported && b.MovedStamp != stamp) b.FreeRefreshIn -= dt;
+            else
+            {
+                RefreshShapes(b);
+                // Boxes just made from this pose and velocity hold the shapes for the look-ahead's time
+                // while the body flies on as it does now.
+                b.FreeRefreshIn = steady && dv == JVector.Zero && b.FreeFiled ? FreeLookahead : 0f;
+            }
+            if (onePass) PoseSync.FinishFree(b);
         }
     }
 
@@ -1143,15 +1156,30 @@ public sealed class PhysicsWorld : IDisposable
     internal void RefreshShapes(PhysicsBody b)
     {
         var shapes = b.FreeShapes;
+        var fresh = shapes.Count;
         for (var i = 0; i < shapes.Count; i++)
         {
             var shape = shapes[i];
             MeasureFree(shape, b);
-            if (shape.FatBox.Contains(in shape.FreeBox)) continue;
+            if (shape.FatBox.Contains(in shape.FreeBox))
+            {
+                fresh--;
+                continue;
+            }
             shape.FatBox = FatBoxOf(shape, b);
             _grid.Move(shape);
             if (_jitter is not null) DiscoverFree(shape);
         }
+        // Every box was just made from this pose and velocity: flying on straight, the shapes stay in
+        // them for the look-ahead's time (see IntegrateFree).
+        b.FreeFiled = fresh == shapes.Count && shapes.Count > 0;
+    }
+
+    /// <summary>The measured box of a free shape at its body's pose now.</summary>
+    internal static void MeasureNow(ColliderShape shape, PhysicsBody b, out JBoundingBox box)
+    {
+        MeasureFree(shape, b);
+        box = shape.FreeBox;
     }
 
     /// <summary>Simulated shapes whose tree box changed in the step (moved on, placed, made) and static

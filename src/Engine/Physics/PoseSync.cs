@@ -129,6 +129,7 @@ internal sealed class PoseSync
         for (var i = 0; i < _moving.Count; i++)
         {
             var b = _moving[i];
+            if (InOnePass(b)) continue;
             var rb = b.Owner!;
             if (b.Colliders.Count > 0) SyncCompound(b, stamp);
             if (b.MassDirty) ApplyMass(b);
@@ -136,6 +137,30 @@ internal sealed class PoseSync
             if (rb.IsKinematic) DriveKinematic(b, rb, dt, stamp);
             else PrepareDynamic(b, rb, dt);
         }
+    }
+
+    /// <summary>
+    /// A free dynamic body with no rigid body above it meets nothing in Jitter's step and no other
+    /// body's pose is written before its own: the bridge takes it through the whole step in one pass
+    /// after Jitter's (<see cref="PrepareFree"/>, its integration, <see cref="FinishFree"/>), each of
+    /// its objects visited once instead of in three walks of every body.
+    /// </summary>
+    public static bool InOnePass(PhysicsBody b) => b.Free && !b.FreeKinematic && b.Depth == 0;
+
+    public void PrepareFree(PhysicsBody b, float dt, int stamp)
+    {
+        if (b.Colliders.Count > 0) SyncCompound(b, stamp);
+        if (b.MassDirty) ApplyMass(b);
+        b.Teleported = false;
+        PrepareDynamic(b, b.Owner!, dt);
+    }
+
+    public static void FinishFree(PhysicsBody b)
+    {
+        if (!Finish(b)) return;
+        // Nothing written later in the step moves it (no rigid body is above it): its version is known now.
+        b.Written = false;
+        b.SyncedVersion = b.Entity.Transform.Version;
     }
 
     // Colliders on child entities may be moved by code inside their compound (a turning turret); and
@@ -267,7 +292,10 @@ internal sealed class PoseSync
     {
         var any = false;
         for (var i = 0; i < _moving.Count; i++)
-            if (_moving[i].Depth == 0) any |= Finish(_moving[i]);
+        {
+            var b = _moving[i];
+            if (b.Depth == 0 && !InOnePass(b)) any |= Finish(b);
+        }
         for (var i = 0; i < _nested.Count; i++) any |= Finish(_nested[i]);
         if (any) RecordVersions();
     }

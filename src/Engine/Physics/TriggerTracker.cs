@@ -187,7 +187,8 @@ internal sealed class TriggerTracker
             var b = free.Owner.Body!;
             orientation = b.FreeOrientation;
             position = b.FreePosition;
-            box = free.FreeBox;
+            // A body flying straight is not measured every step: measured here, where it is near something.
+            PhysicsWorld.MeasureNow(free, b, out box);
             return;
         }
         var body = s.RigidBody;

@@ -159,6 +159,28 @@ public sealed class TriggerBodyTests
         Scene.AssertNoErrors(world);
     }
 
+    // A shot flying straight is not measured every step; turned by code, it is at once, and meets the
+    // zone beside its old path a few steps later.
+    [Fact]
+    public void AShotTurnedByCodeMeetsWhatIsBesideItsOldPath()
+    {
+        using var world = Scene.NewWorld();
+        var zone = Scene.Box(world, "zone", new Vector3(-3f, 0f, 13f), new Vector3(2f, 2f, 4f), trigger: true);
+        var onZone = Scene.Record(zone);
+        var shot = Scene.Ball(world, "shot", Vector3.Zero, radius: 0.25f, gravity: false);
+        shot.GetComponent<SphereCollider>()!.IsTrigger = true;
+        shot.Body().Velocity = new Vector3(0f, 0f, 30f);
+        world.Frames(22);
+        Assert.Equal(0, onZone.Enters);
+        Assert.InRange(shot.Transform.Position.Z, 12f, 14f);
+
+        shot.Body().Velocity = new Vector3(-30f, 0f, 0f);
+        world.Frames(6);
+        Assert.Equal(new[] { "zone enter shot" }, onZone.Journal);
+        world.Frames(20);
+        Assert.Equal(new[] { "zone enter shot", "zone exit shot" }, onZone.Journal);
+    }
+
     // Shots fly; a ray and a sphere find one only when triggers are asked for and its layer is in the mask.
     [Theory]
     [InlineData(true, true, true)]
