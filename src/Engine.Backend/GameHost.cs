@@ -201,7 +201,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     {
         _options = options;
         // The font files are read and parsed on a worker while the window and its device are made.
-        _fontsLoading = Task.Run(() => new UiFonts(options.AssetsDir));
+        _fontsLoading = Task.Factory.StartNew(() => new UiFonts(options.AssetsDir), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
