@@ -32,6 +32,8 @@ public abstract class Component : EngineObject
     // Place in the order components were added, which is the order the phase lists run them in.
     internal int Order;
     internal bool InPhaseLists;
+    // Delayed calls waiting for this component; none means nothing to search for on a cancel.
+    internal int PendingInvokes;
 
     public Entity Entity => _entity ?? throw new InvalidOperationException("Component is not attached.");
 

@@ -193,12 +193,13 @@ internal sealed class Lifecycle
         if (UiSystem.IsLaidOut(c)) _world.Ui.LayoutChanged();
     }
 
-    /// <summary>Drops dead components from the phase lists; runs once at the end of a frame.</summary>
-    public void Compact()
+    /// <summary>Drops dead components from the lists; runs once at the end of a frame. True when any had died.</summary>
+    public bool Compact()
     {
-        if (!_listsDirty) return;
+        if (!_listsDirty) return false;
         _listsDirty = false;
         _pause.RemoveAll(s_dead);
+        return true;
     }
 
     // Joins or leaves the phase lists when the component starts or stops running.

@@ -157,8 +157,18 @@ public sealed class UiRect : Component
         toParent *= Matrix3x2.CreateTranslation(pivotAt);
     }
 
-    /// <summary>Local (pivot-relative) units to screen pixels, walking up to the canvas.</summary>
+    /// <summary>
+    /// Local (pivot-relative) units to screen pixels: where the layout placed it when the layout
+    /// is up to date (the HUD reads sizes every frame), else walking up to the canvas.
+    /// </summary>
     internal void ComputeToScreen(out Matrix3x2 toScreen, out Vector2 size)
+    {
+        if (IsAttached && World.Input.Ui.TryGetPlaced(this, out toScreen, out size)) return;
+        WalkToScreen(out toScreen, out size);
+    }
+
+    /// <summary>Local units to screen pixels, worked out by walking up to the canvas.</summary>
+    internal void WalkToScreen(out Matrix3x2 toScreen, out Vector2 size)
     {
         var own = Entity.GetComponent<Canvas>();
         if (own is not null)
@@ -181,7 +191,7 @@ public sealed class UiRect : Component
             var parent = e.GetComponent<UiRect>();
             if (parent is not null)
             {
-                parent.ComputeToScreen(out var pm, out var ps);
+                parent.WalkToScreen(out var pm, out var ps);
                 ComputeLocal(ps, parent.Pivot, out local, out size);
                 toScreen = local * pm;
                 return;

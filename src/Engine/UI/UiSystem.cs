@@ -104,6 +104,26 @@ public sealed partial class UiSystem
         _laidOutScreen = screen;
     }
 
+    /// <summary>
+    /// Where the layout put an element, when the layout is up to date for it: laid out, the tree
+    /// unchanged since, and what moved placed again first. False sends the caller to the walk.
+    /// </summary>
+    internal bool TryGetPlaced(UiRect rect, out Matrix3x2 toScreen, out Vector2 size)
+    {
+        var i = rect.LayoutIndex;
+        if (i < 0 || _laidOutVersion != _layoutVersion || ScreenSize != _laidOutScreen)
+        {
+            toScreen = default;
+            size = default;
+            return false;
+        }
+        if (_moved.Count > 0) PlaceMoved();
+        var item = _items[i];
+        toScreen = item.ToScreen;
+        size = item.Size;
+        return true;
+    }
+
     private int Add(in UiDrawItem item, int parent)
     {
         var index = _items.Count;

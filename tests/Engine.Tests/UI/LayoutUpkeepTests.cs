@@ -89,6 +89,11 @@ public sealed class LayoutUpkeepTests
         for (var i = 0; i < 30; i++)
         {
             needle.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * 0.1f);
+            dial.SizeDelta = new Vector2(100 + i, 100);
+            // Read straight after the change, before any layout of the frame: the new place and size.
+            needle.WalkToScreen(out var walked, out var walkedSize);
+            LayoutTests.AssertRect(UiRect.Bounds(walked, walkedSize, needle.Pivot), needle.GetScreenRect());
+            Assert.Equal(new Vector2(100 + i, 100), dial.Size);
             // Shells, ships and smoke shown and hidden outside every canvas leave the layout be.
             var shell = ui.World.CreateEntity("shell");
             shell.SetActive(false);
@@ -107,7 +112,11 @@ public sealed class LayoutUpkeepTests
         {
             Assert.True(listed.Add(item.Rect), $"{item.Rect.Name} listed twice");
             Assert.True(item.Rect.Entity.ActiveInHierarchy && item.Rect.IsAlive, $"{item.Rect.Name} is listed but not shown");
-            LayoutTests.AssertRect(item.Rect.GetScreenRect(), UiRect.Bounds(item.ToScreen, item.Size, item.Rect.Pivot));
+            item.Rect.WalkToScreen(out var walked, out var walkedSize);
+            var expected = UiRect.Bounds(walked, walkedSize, item.Rect.Pivot);
+            LayoutTests.AssertRect(expected, UiRect.Bounds(item.ToScreen, item.Size, item.Rect.Pivot));
+            // What scripts read of it mid-frame agrees too.
+            LayoutTests.AssertRect(expected, item.Rect.GetScreenRect());
         }
         var shown = new List<UiRect>();
         world.FindComponents(shown);
