@@ -336,15 +336,17 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
+        // The window opens at a default size and is then set to the one asked for; the GL surface
+        // takes the new size only when a frame is handed over. One empty frame handed over now lets
+        // the first frame the game draws fill the whole window, instead of a corner of it. Handed
+        // over first, before any texture goes up: the device's first finish of queued work then
+        // falls here once, not in the first upload as well.
+        GraphicsDevice.Clear(XColor.Black);
+        GraphicsDevice.Present();
         _renderer = new Renderer3D(GraphicsDevice);
         _ui = new UiRenderer(GraphicsDevice, TakeFonts());
         _input = new WindowInput(Window);
         SyncScreenSize();
-        // The window opens at a default size and is then set to the one asked for; the GL surface
-        // takes the new size only when a frame is handed over. One empty frame handed over now lets
-        // the first frame the game draws fill the whole window, instead of a corner of it.
-        GraphicsDevice.Clear(XColor.Black);
-        GraphicsDevice.Present();
     }
 
     private UiFonts TakeFonts()
