@@ -18,10 +18,13 @@ namespace DeepStrike.Bench;
 /// sweep setting the engine gave it. Bodies made only of triggers, which the engine moves itself
 /// outside its Jitter world, are copied too, as the Jitter bodies they would be: the copy holds every
 /// body of the scene.
-/// With <c>replay</c> frames asked for, the engine world then plays on that many frames, untimed, while
-/// the velocities it leads each kinematic body with are written down; each step of the copy leads its
-/// kinematic bodies with the same velocities first (round again after the last), so its hulls turn as
-/// the engine's do instead of sailing straight on, and Jitter's tree does the same work in both.
+/// With <c>replay</c> steps asked for, the engine world then plays on that many steps, untimed, while
+/// the velocities it hands Jitter at the start of each step are written down for every body it keeps
+/// moving there (kinematic hulls it leads, dynamic bodies its game code pushes: the submarine, the
+/// floats); each step of the copy starts its bodies with the same velocities (round again after the
+/// last), so its hulls turn as the engine's do instead of sailing straight on and its floats do not
+/// fall asleep, and Jitter's tree and solver do the same work in both. Free bodies (all triggers) fly
+/// on in the copy as they would in Jitter; a kinematic one is led as well.
 /// </summary>
 public static class RawJitter
 {
@@ -78,10 +81,10 @@ public static class RawJitter
             nb.Restitution = body.Restitution;
             nb.EnableCcd = body.EnableCcd;
             if (!body.IsActive) nb.SetActivationState(false);
-            if (body.MotionType == MotionType.Kinematic)
+            if (body.MotionType != MotionType.Static)
             {
                 var from = body;
-                led.Add((() => from.IsValid && from.MotionType == MotionType.Kinematic ? (from.Velocity, from.AngularVelocity) : default, nb));
+                led.Add((() => from.IsValid && from.MotionType != MotionType.Static && from.IsActive ? (from.Velocity, from.AngularVelocity) : Resting, nb));
             }
         }
         foreach (var body in world.Physics.FreeBodies)
@@ -112,7 +115,7 @@ public static class RawJitter
             if (rb.IsKinematic)
             {
                 var from = body;
-                led.Add((() => from.Free && from.FreeKinematic ? (from.FreeVelocity, from.FreeAngularVelocity) : default, nb));
+                led.Add((() => from.Free && from.FreeKinematic ? (from.FreeVelocity, from.FreeAngularVelocity) : Resting, nb));
             }
         }
         var tree = copy.DynamicTree;
@@ -122,15 +125,22 @@ public static class RawJitter
         var dt = world.Time.FixedDeltaTime;
         if (replay <= 0 || led.Count == 0) return new CaseRun(() => copy.Step(dt, multiThread: false), copy) { Describe = () => $"{copy.RigidBodies.Count} bodies, {Shapes(copy)} shapes, {tree.HashSetInfo.Count} pairs" };
 
-        // The engine's own leading, written down frame by frame (after each frame, its bodies still
-        // carry the velocities they were led with in its step).
+        // What the engine hands Jitter, written down step by step as Jitter's step begins: the
+        // velocities its kinematic bodies are led with and its dynamic ones start from (pushes, drag
+        // and game forces already in).
         var linear = new JVector[replay * led.Count];
         var angular = new JVector[replay * led.Count];
-        for (var f = 0; f < replay; f++)
+        var recorded = 0;
+        Jitter2.World.WorldStep note = _ =>
         {
-            engine.Frame();
-            for (var k = 0; k < led.Count; k++) (linear[f * led.Count + k], angular[f * led.Count + k]) = led[k].Source();
-        }
+            if (recorded == replay) return;
+            for (var k = 0; k < led.Count; k++) (linear[recorded * led.Count + k], angular[recorded * led.Count + k]) = led[k].Source();
+            recorded++;
+        };
+        source.PreStep += note;
+        for (var guard = 0; recorded < replay && guard < replay * 4; guard++) engine.Frame();
+        source.PreStep -= note;
+        replay = Math.Max(recorded, 1);
         var bodies = led.Select(l => l.Copy).ToArray();
         var frame = 0;
         return new CaseRun(() =>
@@ -138,6 +148,8 @@ public static class RawJitter
             var at = frame * bodies.Length;
             for (var k = 0; k < bodies.Length; k++)
             {
+                // A body the engine had at rest is left to the copy.
+                if (float.IsNaN(linear[at + k].X)) continue;
                 bodies[k].Velocity = linear[at + k];
                 bodies[k].AngularVelocity = angular[at + k];
             }
@@ -145,7 +157,7 @@ public static class RawJitter
             copy.Step(dt, multiThread: false);
         }, copy)
         {
-            Describe = () => $"{copy.RigidBodies.Count} bodies, {Shapes(copy)} shapes, {tree.HashSetInfo.Count} pairs, {bodies.Length} kinematic bodies led as the engine led them",
+            Describe = () => $"{copy.RigidBodies.Count} bodies, {Shapes(copy)} shapes, {tree.HashSetInfo.Count} pairs, {bodies.Length} moving bodies led as the engine led them",
         };
     }
 
@@ -157,6 +169,8 @@ public static class RawJitter
             ? "no simulation"
             : $"{s.RigidBodies.Count} bodies ({world.Physics.FreeBodies.Count} of them moved by the engine), {Shapes(s)} shapes in Jitter, {s.DynamicTree.HashSetInfo.Count} pairs";
     }
+
+    private static readonly (JVector, JVector) Resting = (new JVector(float.NaN), JVector.Zero);
 
     private static int Shapes(JWorld w)
     {

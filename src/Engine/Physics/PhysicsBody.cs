@@ -20,6 +20,7 @@ internal sealed class PhysicsBody
     {
         Physics = physics;
         Jitter = jitter;
+        Transform = entity.Transform;
         Entity = entity;
         Owner = owner;
         jitter.Tag = this;
@@ -31,6 +32,22 @@ internal sealed class PhysicsBody
 
     /// <summary>The entity whose transform is the body's pose.</summary>
     public Entity Entity { get; }
+
+    /// <summary>The entity's transform, kept at hand for the per-step walks.</summary>
+    public readonly Transform Transform;
+
+    /// <summary>The body's only collider when it sits on the body's own entity (a shot, a hull), with the
+    /// scale its shape was built at: the step then checks the scale without visiting the collider.</summary>
+    public Collider? SoleCollider;
+    public Vector3 SoleBuiltScale;
+
+    /// <summary>Notes what <see cref="SoleCollider"/> stands for after the colliders or their shapes changed.</summary>
+    public void CollidersChanged()
+    {
+        var only = Colliders.Count == 1 && Colliders[0].Entity == Entity ? Colliders[0] : null;
+        SoleCollider = only;
+        SoleBuiltScale = only?.BuiltScale ?? default;
+    }
 
     /// <summary>The rigid body component; null for a static collider's body.</summary>
     public Rigidbody? Owner { get; }
@@ -115,6 +132,41 @@ internal sealed class PhysicsBody
         FreeAngularVelocity = w;
         FreeRefreshIn = 0f;
         if (w != JVector.Zero) WakeFree();
+    }
+
+    /// <summary>
+    /// The velocities a dynamic body leaves its pushes with, before a step of <paramref name="dt"/>.
+    /// Through Jitter's setters a swept body is taken out of the tree and put back at once for each
+    /// of the two, every step it is pushed (a float on the waves is, always). The sweep only needs the
+    /// body's own swept box to follow the new motion, so that box is made anew here and the tree's
+    /// box catches up at the end of the step, as it does for every body; the body wakes as the
+    /// setters would wake it.
+    /// </summary>
+    public void Push(JVector v, bool pushed, JVector w, bool turned, float dt)
+    {
+        var j = Jitter;
+        if (Free || !j.EnableCcd || j.MotionType != MotionType.Dynamic)
+        {
+            if (pushed) SetVelocity(v);
+            if (turned) SetAngularVelocity(w);
+            return;
+        }
+        if (!pushed) v = j.Data.Velocity;
+        if (!turned) w = j.Data.AngularVelocity;
+        ref var data = ref j.Data;
+        var axes = data.AllowedMotion;
+        Restrict(ref v, axes, MotionAxes.LinearX, MotionAxes.LinearY, MotionAxes.LinearZ);
+        Restrict(ref w, axes, MotionAxes.AngularX, MotionAxes.AngularY, MotionAxes.AngularZ);
+        var moved = v != data.Velocity || w != data.AngularVelocity;
+        data.Velocity = v;
+        data.AngularVelocity = w;
+        if (moved)
+            for (var i = 0; i < Colliders.Count; i++)
+            {
+                var shapes = Colliders[i].Shapes;
+                for (var s = 0; s < shapes.Count; s++) shapes[s].UpdateWorldBoundingBox(dt);
+            }
+        if ((pushed && v.LengthSquared() >= 1e-16f) || (turned && w.LengthSquared() >= 1e-16f)) j.SetActivationState(true);
     }
 
     public void SetPosition(JVector p)

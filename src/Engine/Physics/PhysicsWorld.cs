@@ -487,6 +487,7 @@ public sealed class PhysicsWorld : IDisposable
         else RemoveShapes(c, b);
         c.Shapes.Clear();
         c.AddShapes(b);
+        b.CollidersChanged();
         b.MovedStamp = _stepStamp + 1;
         if (!b.IsStatic)
         {
@@ -692,6 +693,7 @@ public sealed class PhysicsWorld : IDisposable
         c.LastRigidbody = b.Owner;
         b.Colliders.Add(c);
         c.AddShapes(b);
+        b.CollidersChanged();
         // Counts as moved for the next trigger pass, so a volume spawned around a resting body reports it.
         b.MovedStamp = _stepStamp + 1;
         if (!b.IsStatic) b.MassDirty = true;
@@ -720,6 +722,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             RemoveAt(_statics, b);
             b.Colliders.Clear();
+            b.CollidersChanged();
             // A mesh builds its triangles anew whenever it joins, so keeping its body would save little.
             if (c is MeshCollider) _jitter!.Remove(b.Jitter);
             else
@@ -732,6 +735,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             RemoveShapes(c, b);
             b.Colliders.Remove(c);
+            b.CollidersChanged();
             b.MassDirty = true;
             b.Wake();
         }
@@ -768,6 +772,7 @@ public sealed class PhysicsWorld : IDisposable
             if (c.IsAlive && c.IsActiveAndEnabled) Queue(c);
         }
         b.Colliders.Clear();
+        b.CollidersChanged();
         rb.RememberMotion(b);
         if (b.Free) LeaveFreeList(b);
         RemoveAt(_moving, b);

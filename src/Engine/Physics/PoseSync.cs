@@ -58,7 +58,7 @@ internal sealed class PoseSync
     {
         var rb = b.Owner!;
         if (rb.Interpolation != RigidbodyInterpolation.Interpolate || rb.IsKinematic) return false;
-        var t = b.Entity.Transform;
+        var t = b.Transform;
         if (t.Version != b.SyncedVersion) return false; // code moved it this frame; the next step takes that pose
         if (b.PreviousPosition == b.CurrentPosition && b.PreviousRotation == b.CurrentRotation && !b.ShowsBlend) return false;
         var position = Vector3.Lerp(b.PreviousPosition, b.CurrentPosition, alpha);
@@ -90,7 +90,7 @@ internal sealed class PoseSync
     {
         if (!b.ShowsBlend) return false;
         b.ShowsBlend = false;
-        var t = b.Entity.Transform;
+        var t = b.Transform;
         if (t.Version != b.SyncedVersion)
         {
             // Code moved the entity during the frame and the next step takes its pose; but what it
@@ -113,7 +113,7 @@ internal sealed class PoseSync
         {
             var b = _statics[i];
             var collider = b.Colliders[0];
-            var t = b.Entity.Transform;
+            var t = b.Transform;
             if (t.Version == b.SyncedVersion && !collider.SourceChanged) continue;
             b.SyncedVersion = t.Version;
             b.MovedStamp = stamp;
@@ -149,7 +149,13 @@ internal sealed class PoseSync
 
     public void PrepareFree(PhysicsBody b, float dt, int stamp)
     {
-        if (b.Colliders.Count > 0) SyncCompound(b, stamp);
+        var sole = b.SoleCollider;
+        if (sole is not null)
+        {
+            // One collider on the body's own entity: nothing moves inside the compound, only a scale can change.
+            if (b.Transform.LossyScale != b.SoleBuiltScale) _physics.RebuildShapes(sole);
+        }
+        else if (b.Colliders.Count > 0) SyncCompound(b, stamp);
         if (b.MassDirty) ApplyMass(b);
         b.Teleported = false;
         PrepareDynamic(b, b.Owner!, dt);
@@ -160,7 +166,7 @@ internal sealed class PoseSync
         if (!Finish(b)) return;
         // Nothing written later in the step moves it (no rigid body is above it): its version is known now.
         b.Written = false;
-        b.SyncedVersion = b.Entity.Transform.Version;
+        b.SyncedVersion = b.Transform.Version;
     }
 
     // Colliders on child entities may be moved by code inside their compound (a turning turret); and
@@ -190,7 +196,7 @@ internal sealed class PoseSync
     private static void PrepareDynamic(PhysicsBody b, Rigidbody rb, float dt)
     {
         var j = b.Jitter;
-        var t = b.Entity.Transform;
+        var t = b.Transform;
         if (t.Version != b.SyncedVersion)
         {
             // Code placed the entity: the body jumps there and keeps its velocity.
@@ -232,7 +238,7 @@ internal sealed class PoseSync
     // pushes and carries dynamic bodies instead of jumping through them.
     private static void DriveKinematic(PhysicsBody b, Rigidbody rb, float dt, int stamp)
     {
-        var t = b.Entity.Transform;
+        var t = b.Transform;
         bool has;
         Vector3 targetPosition;
         Quaternion targetRotation;
@@ -303,7 +309,7 @@ internal sealed class PoseSync
     private static bool Finish(PhysicsBody b)
     {
         var rb = b.Owner!;
-        var t = b.Entity.Transform;
+        var t = b.Transform;
         if (rb.IsKinematic)
         {
             if (!b.HasTarget) return false;
@@ -358,7 +364,7 @@ internal sealed class PoseSync
             var b = _moving[i];
             if (!b.Written) continue;
             b.Written = false;
-            b.SyncedVersion = b.Entity.Transform.Version;
+            b.SyncedVersion = b.Transform.Version;
         }
     }
 

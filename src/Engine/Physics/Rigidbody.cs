@@ -365,8 +365,10 @@ public sealed class Rigidbody : Component
         var angular = _angularAcceleration * dt + _angularVelocityChange;
         if (angularImpulse != Vector3.Zero) angular += WorldInverseInertia(b, angularImpulse);
         ClearPushes();
-        if (linear != Vector3.Zero) b.SetVelocity((Vector3)b.Velocity + linear);
-        if (angular != Vector3.Zero) b.SetAngularVelocity(ClampSpin((Vector3)b.AngularVelocity + angular));
+        var pushed = linear != Vector3.Zero;
+        var turned = angular != Vector3.Zero;
+        if (!pushed && !turned) return;
+        b.Push(pushed ? (Vector3)b.Velocity + linear : default, pushed, turned ? ClampSpin((Vector3)b.AngularVelocity + angular) : default, turned, dt);
     }
 
     internal void ClearPushes()
