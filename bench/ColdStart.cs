@@ -5,9 +5,11 @@ namespace DeepStrike.Bench;
 /// <summary>
 /// Cold start: the game run until its first complete menu frame is shown ("--frames 1"), against
 /// the empty MonoGame window of bench/EmptyWindow that clears one frame and exits, both built the
-/// same way. Each round starts the two once, in turn, as new processes; each reports how long
-/// after the start of its process its first frame was handed to the screen, and the medians and
-/// their ratio are printed. Needs a display (run under xvfb-run on a machine without).
+/// same way. Each round starts them in turn as new processes; each reports how long after the start
+/// of its process its first frame was handed to the screen, and the medians and their ratio are
+/// printed. The game runs twice a round: as every start after the first (its data folder keeps the
+/// record of what a start compiles, left by the run before) and as a first start (the record
+/// deleted just before). Needs a display (run under xvfb-run on a machine without).
 /// </summary>
 public static class ColdStart
 {
@@ -28,7 +30,9 @@ public static class ColdStart
         try
         {
             var gameMs = new List<double>();
+            var firstMs = new List<double>();
             var emptyMs = new List<double>();
+            var record = Path.Combine(data.FullName, "startup.jitprofile");
             // One run of each first, untimed: the files then come from the disk cache in every round.
             Time(game, data.FullName);
             Time(empty, null);
@@ -36,12 +40,17 @@ public static class ColdStart
             {
                 gameMs.Add(Time(game, data.FullName));
                 emptyMs.Add(Time(empty, null));
+                File.Delete(record);
+                firstMs.Add(Time(game, data.FullName));
             }
             var g = Median(gameMs);
+            var f = Median(firstMs);
             var e = Median(emptyMs);
             Console.WriteLine($"cold start, median of {rounds}: game to its first menu frame {g:F0} ms, empty window {e:F0} ms, ratio {g / e:F2}x");
-            Console.WriteLine($"  game  rounds: {string.Join(" ", gameMs.Select(x => x.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))}");
-            Console.WriteLine($"  empty rounds: {string.Join(" ", emptyMs.Select(x => x.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)))}");
+            Console.WriteLine($"  a first start (no record of what a start compiles): {f:F0} ms, ratio {f / e:F2}x");
+            Console.WriteLine($"  game  rounds: {Join(gameMs)}");
+            Console.WriteLine($"  first rounds: {Join(firstMs)}");
+            Console.WriteLine($"  empty rounds: {Join(emptyMs)}");
             return 0;
         }
         finally
@@ -70,6 +79,9 @@ public static class ColdStart
         if (!m.Success) throw new InvalidOperationException($"{Path.GetFileName(exe)} did not say when its first frame was shown");
         return double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    private static string Join(List<double> values) =>
+        string.Join(" ", values.Select(x => x.ToString("F0", System.Globalization.CultureInfo.InvariantCulture)));
 
     private static double Median(List<double> values)
     {

@@ -62,6 +62,9 @@ public static class FrameRunner
 {
     public const int Rounds = 3;
 
+    /// <summary>Steps the raw copy takes before it is timed.</summary>
+    public const int RawWarmup = 120;
+
     /// <summary>Three rounds on fresh setups; the round with the middle median is reported, with the
     /// most bytes any round allocated and the middle of the rounds' engine/raw ratios.</summary>
     public static FrameResult Run(FrameCase c)
@@ -92,7 +95,7 @@ public static class FrameRunner
         if (c.Raw is not null)
         {
             using var raw = c.Raw(run);
-            for (var i = 0; i < 120; i++) raw.Frame();
+            for (var i = 0; i < RawWarmup; i++) raw.Frame();
             (rawMedian, _, _, _) = Time(raw.Frame, c.Frames, null);
             notes += "; raw: " + raw.Describe?.Invoke();
         }

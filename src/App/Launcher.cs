@@ -177,7 +177,8 @@ public static class Launcher
         StartJitProfile(dataDir);
         var wall = Stopwatch.StartNew();
         var made = new TaskCompletionSource<MadeWorld>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var building = Task.Run(() =>
+        // A thread of its own: the thread pool is not started for it on the main thread.
+        var building = Task.Factory.StartNew(() =>
         {
             MadeWorld m;
             try
@@ -193,7 +194,7 @@ public static class Launcher
             if (m.World is null) return;
             ApplyOnlineSettings(m.World, options);
             m.World.Step(0f);
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var hostOptions = new HostOptions
         {
             Title = GameScenes.Title,

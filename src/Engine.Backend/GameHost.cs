@@ -19,8 +19,8 @@ namespace DeepStrike.Engine.Backend;
 public sealed class GameHost : IDisposable
 {
     // The window itself is MonoGame's; nothing of MonoGame shows outside the back end, so the
-    // projects above it build without MonoGame's assemblies. It is made when the host runs, so a
-    // machine without a display or a usable GPU is an answer of Run, not a crash.
+    // projects above it build without MonoGame's assemblies. It is made when the host opens or
+    // runs, so a machine without a display or a usable GPU is an answer of Open or Run, not a crash.
     private World? _world;
     private readonly HostOptions _options;
     private MonoGameWindow? _window;
@@ -168,6 +168,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     // Handed over by Attach before the window runs; nothing before Run touches it.
     private World _world = null!;
     private bool _attached;
+    private Task<UiFonts>? _fontsLoading;
     private bool _worldReady;
     private readonly HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
@@ -199,6 +200,8 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     public MonoGameWindow(HostOptions options)
     {
         _options = options;
+        // The font files are read and parsed on a worker while the window and its device are made.
+        _fontsLoading = Task.Factory.StartNew(() => new UiFonts(options.AssetsDir), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = options.Width,
@@ -333,15 +336,24 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
 
     protected override void LoadContent()
     {
-        _renderer = new Renderer3D(GraphicsDevice);
-        _ui = new UiRenderer(GraphicsDevice, _options.AssetsDir);
-        _input = new WindowInput(Window);
-        SyncScreenSize();
         // The window opens at a default size and is then set to the one asked for; the GL surface
         // takes the new size only when a frame is handed over. One empty frame handed over now lets
-        // the first frame the game draws fill the whole window, instead of a corner of it.
+        // the first frame the game draws fill the whole window, instead of a corner of it. Handed
+        // over first, before any texture goes up: the device's first finish of queued work then
+        // falls here once, not in the first upload as well.
         GraphicsDevice.Clear(XColor.Black);
         GraphicsDevice.Present();
+        _renderer = new Renderer3D(GraphicsDevice);
+        _ui = new UiRenderer(GraphicsDevice, TakeFonts());
+        _input = new WindowInput(Window);
+        SyncScreenSize();
+    }
+
+    private UiFonts TakeFonts()
+    {
+        var loading = _fontsLoading!;
+        _fontsLoading = null;
+        return loading.GetAwaiter().GetResult();
     }
 
     /// <summary>World work running on a worker while the window opens; awaited before the world is touched.</summary>
@@ -439,6 +451,15 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     protected override void Dispose(bool disposing)
     {
         if (disposing) DisposeWorld();
+        // Closed before the fonts were handed to the UI pass.
+        if (disposing && _fontsLoading is not null)
+        {
+            try { TakeFonts().Dispose(); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                // Nothing was drawn with them; a fault in reading them has nowhere to go now.
+            }
+        }
         base.Dispose(disposing);
     }
 

@@ -22,11 +22,12 @@ internal sealed class UiRenderer : IDisposable
     private readonly GlyphsOnly _glyphsOnly;
     private bool _fontErrorLogged;
 
-    public UiRenderer(GraphicsDevice device, string assetsDir)
+    /// <summary>Draws with <paramref name="fonts"/>, which it owns from now on.</summary>
+    public UiRenderer(GraphicsDevice device, UiFonts fonts)
     {
         _device = device;
         _batch = new UiBatch(device);
-        _fonts = new UiFonts(assetsDir);
+        _fonts = fonts;
         _painter = new UiGuiPainter(_batch, _fonts);
         _glyphsOnly = new GlyphsOnly(device);
     }

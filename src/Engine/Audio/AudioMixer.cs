@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace DeepStrike.Engine.Audio;
 
@@ -155,6 +156,8 @@ internal sealed class AudioMixer
         var dr = (targetRight - startRight) / frames;
         var loop = source.Loop;
         var block = _block;
+        if (dl == 0f && dr == 0f && (step == 0.5 || step == 1.0) && pos >= 0.0 && pos < n && pos == Math.Floor(pos * 2.0) * 0.5)
+            return MixSteady(source, samples, frames, gl, gr, targetLeft, targetRight, step == 0.5, pos, loop);
         for (var i = 0; i < frames; i++)
         {
             var v = Sample(samples, n, pos, loop);
@@ -179,11 +182,70 @@ internal sealed class AudioMixer
         return true;
     }
 
+    /// <summary>
+    /// The common case of <see cref="Mix"/>: a sound at a steady level whose clip runs at the output
+    /// rate or half of it (the synthesised clips at pitch 1), read from a whole or half sample. The
+    /// position then moves in exact halves, so it is kept as a sample index and a half flag rather
+    /// than summed as a double, with the same samples, weights and sums as the general loop, bit for
+    /// bit; only the bookkeeping per frame is lighter.
+    /// </summary>
+    private bool MixSteady(AudioSource source, ReadOnlySpan<float> samples, int frames, float gl, float gr,
+        float targetLeft, float targetRight, bool halfStep, double pos, bool loop)
+    {
+        var n = samples.Length;
+        var k = (int)pos;
+        var half = pos - k != 0.0;
+        var block = _block.AsSpan(0, frames * 2);
+        var wrap = loop ? samples[0] : 0f;
+        for (var i = 0; i < frames; i++)
+        {
+            float v;
+            if (half)
+            {
+                var a = samples[k];
+                var b = k + 1 < n ? samples[k + 1] : wrap;
+                v = a + (b - a) * 0.5f;
+            }
+            else
+            {
+                var a = samples[k];
+                var b = k + 1 < n ? samples[k + 1] : wrap;
+                v = a + (b - a) * 0f;
+            }
+            block[2 * i] += v * gl;
+            block[2 * i + 1] += v * gr;
+            // Step on by a half or a whole sample.
+            if (halfStep)
+            {
+                if (half) k++;
+                half = !half;
+            }
+            else
+            {
+                k++;
+            }
+            if (k >= n)
+            {
+                if (!loop)
+                {
+                    source.GainLeft = source.GainRight = 0f;
+                    return false;
+                }
+                k -= n;
+            }
+        }
+        source.GainLeft = targetLeft;
+        source.GainRight = targetRight;
+        source.Position = k + (half ? 0.5 : 0.0);
+        return true;
+    }
+
     /// <summary>Keeps the block within full scale: unchanged below the knee, bent smoothly above it.</summary>
     public void Limit(int frames)
     {
         if (Silent) return;
         var block = _block.AsSpan(0, frames * 2);
+        if (WithinKnee(block)) return;
         for (var i = 0; i < block.Length; i++)
         {
             var x = block[i];
@@ -196,6 +258,24 @@ internal sealed class AudioMixer
             var bent = LimiterKnee + headroom * (e / (1f + e));
             block[i] = x < 0f ? -bent : bent;
         }
+    }
+
+    // Most blocks never come near full scale: one pass of wide compares tells, and the bending
+    // loop runs only for a block with a peak above the knee.
+    private static bool WithinKnee(ReadOnlySpan<float> block)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && block.Length >= Vector<float>.Count)
+        {
+            var knee = new Vector<float>(LimiterKnee);
+            var floats = MemoryMarshal.Cast<float, Vector<float>>(block);
+            for (var v = 0; v < floats.Length; v++)
+                if (Vector.GreaterThanAny(Vector.Abs(floats[v]), knee)) return false;
+            i = floats.Length * Vector<float>.Count;
+        }
+        for (; i < block.Length; i++)
+            if (MathF.Abs(block[i]) > LimiterKnee) return false;
+        return true;
     }
 
     /// <summary>

@@ -29,6 +29,11 @@ public abstract class Component : EngineObject
     internal bool EnabledState;
     internal bool StartQueued;
     internal PhaseMask Phases;
+    // Place in the order components were added, which is the order the phase lists run them in.
+    internal int Order;
+    internal bool InPhaseLists;
+    // Delayed calls waiting for this component; none means nothing to search for on a cancel.
+    internal int PendingInvokes;
 
     public Entity Entity => _entity ?? throw new InvalidOperationException("Component is not attached.");
 
@@ -64,6 +69,8 @@ public abstract class Component : EngineObject
     internal bool Runs => EnabledState && Started;
 
     internal void Bind(Entity e) => _entity = e;
+
+    internal bool IsAttached => _entity is not null;
 
     // --- lifecycle, overridden by behaviours -------------------------------------------------
     protected virtual void OnCreate() { }

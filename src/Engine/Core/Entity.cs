@@ -65,6 +65,8 @@ public sealed class Entity : EngineObject
     {
         if (!IsAlive || _activeSelf == active) return;
         _activeSelf = active;
+        // Showing or hiding something outside every canvas (a shell, a ship) leaves the layout be.
+        if (InUiTree) World.Ui.LayoutChanged();
         RefreshHierarchyActive();
     }
 
@@ -84,11 +86,33 @@ public sealed class Entity : EngineObject
         return c;
     }
 
+    /// <summary>Carries a component the on-screen layout reads (a rectangle, graphic, control or canvas).</summary>
+    internal bool HasUi { get; private set; }
+
+    /// <summary>This entity's rectangle as the last layout placed it; null when it was not laid out.</summary>
+    internal UI.UiRect? LaidOutRect { get; set; }
+
+    /// <summary>True when this entity or one of its parents carries on-screen layout: a change here may move elements.</summary>
+    internal bool InUiTree
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (t.Entity.HasUi) return true;
+            return false;
+        }
+    }
+
     private void Attach(Component c)
     {
         if (!IsAlive) throw new InvalidOperationException($"Cannot add a component to destroyed entity '{Name}'.");
         c.Bind(this);
         _components.Add(c);
+        if (UI.UiSystem.IsLaidOut(c))
+        {
+            HasUi = true;
+            World.Ui.LayoutChanged();
+        }
         World.Lifecycle.OnComponentAdded(c);
     }
 
@@ -160,7 +184,11 @@ public sealed class Entity : EngineObject
 
     public override string ToString() => Name;
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        _components.Remove(c);
+        if (UI.UiSystem.IsLaidOut(c)) World.Ui.LayoutChanged();
+    }
 
     internal void OnParentChanged() => RefreshHierarchyActive();
 

@@ -5,16 +5,19 @@ namespace DeepStrike.Engine.Core;
 
 /// <summary>
 /// Runs the component callbacks in their fixed order and keeps one list per phase, holding only
-/// the components whose type overrides that phase.
+/// the components whose type overrides that phase and that run now (started, enabled, on an
+/// active entity): a hidden pooled shell or a ship's idle damage smoke costs no frame step at all.
+/// Each list stays in the order the components were added, which is the order they run in.
 /// </summary>
 internal sealed class Lifecycle
 {
     private readonly World _world;
-    private readonly List<Component> _fixed = new();
-    private readonly List<Component> _update = new();
-    private readonly List<Component> _late = new();
-    private readonly List<Component> _gui = new();
+    private readonly PhaseList _fixed = new();
+    private readonly PhaseList _update = new();
+    private readonly PhaseList _late = new();
+    private readonly PhaseList _gui = new();
     private readonly List<Component> _pause = new();
+    private int _nextOrder;
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _startBatch = new();
     private readonly List<Component> _deferred = new();
@@ -26,6 +29,7 @@ internal sealed class Lifecycle
 
     public bool IsBuilding => _buildDepth > 0;
 
+    /// <summary>Components whose frame step runs now.</summary>
     public int UpdateCount => _update.Count;
 
     /// <summary>While building, creates wait so that a whole tree exists before any of it wakes.</summary>
@@ -43,10 +47,7 @@ internal sealed class Lifecycle
     public void OnComponentAdded(Component c)
     {
         c.Phases = PhaseTable.For(c.GetType());
-        if ((c.Phases & PhaseMask.FixedUpdate) != 0) _fixed.Add(c);
-        if ((c.Phases & PhaseMask.Update) != 0) _update.Add(c);
-        if ((c.Phases & PhaseMask.LateUpdate) != 0) _late.Add(c);
-        if ((c.Phases & PhaseMask.Gui) != 0) _gui.Add(c);
+        c.Order = _nextOrder++;
         if ((c.Phases & PhaseMask.Pause) != 0) _pause.Add(c);
         Refresh(c);
     }
@@ -71,6 +72,7 @@ internal sealed class Lifecycle
         var want = c.Enabled && entity.ActiveInHierarchy && entity.IsAlive;
         if (want == c.EnabledState) return;
         c.EnabledState = want;
+        UpdateRunning(c);
         if (want)
         {
             Call(c, CallKind.Enable);
@@ -101,6 +103,7 @@ internal sealed class Lifecycle
                 if (!c.EnabledState)
                     continue; // it queues again when next enabled
                 c.Started = true;
+                UpdateRunning(c);
                 Call(c, CallKind.Start);
             }
             _startBatch.Clear();
@@ -110,11 +113,8 @@ internal sealed class Lifecycle
     public void FixedUpdate()
     {
         var list = _fixed;
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
+        for (var c = list.First(); c is not null; c = list.Next(c))
         {
-            var c = list[i];
-            if (!c.Runs) continue;
             try { c.RunFixedUpdate(); } catch (Exception ex) { Fault(c, "OnFixedUpdate", ex); }
         }
     }
@@ -122,11 +122,8 @@ internal sealed class Lifecycle
     public void Update()
     {
         var list = _update;
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
+        for (var c = list.First(); c is not null; c = list.Next(c))
         {
-            var c = list[i];
-            if (!c.Runs) continue;
             try { c.RunUpdate(); } catch (Exception ex) { Fault(c, "OnUpdate", ex); }
         }
     }
@@ -134,11 +131,8 @@ internal sealed class Lifecycle
     public void LateUpdate()
     {
         var list = _late;
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
+        for (var c = list.First(); c is not null; c = list.Next(c))
         {
-            var c = list[i];
-            if (!c.Runs) continue;
             try { c.RunLateUpdate(); } catch (Exception ex) { Fault(c, "OnLateUpdate", ex); }
         }
     }
@@ -146,11 +140,8 @@ internal sealed class Lifecycle
     public void Gui(IGuiPainter painter)
     {
         var list = _gui;
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
+        for (var c = list.First(); c is not null; c = list.Next(c))
         {
-            var c = list[i];
-            if (!c.Runs) continue;
             try { c.RunGui(painter); } catch (Exception ex) { Fault(c, "OnGui", ex); }
         }
     }
@@ -192,23 +183,97 @@ internal sealed class Lifecycle
         if (c.EnabledState)
         {
             c.EnabledState = false;
+            UpdateRunning(c);
             Call(c, CallKind.Disable);
         }
         if (c.Created) Call(c, CallKind.Destroy);
         c.IsAlive = false;
+        UpdateRunning(c);
         _listsDirty = true;
+        if (UiSystem.IsLaidOut(c)) _world.Ui.LayoutChanged();
     }
 
-    /// <summary>Drops dead components from the phase lists; runs once at the end of a frame.</summary>
-    public void Compact()
+    /// <summary>Drops dead components from the lists; runs once at the end of a frame. True when any had died.</summary>
+    public bool Compact()
     {
-        if (!_listsDirty) return;
+        if (!_listsDirty) return false;
         _listsDirty = false;
-        _fixed.RemoveAll(s_dead);
-        _update.RemoveAll(s_dead);
-        _late.RemoveAll(s_dead);
-        _gui.RemoveAll(s_dead);
         _pause.RemoveAll(s_dead);
+        return true;
+    }
+
+    // Joins or leaves the phase lists when the component starts or stops running.
+    private void UpdateRunning(Component c)
+    {
+        var runs = c.EnabledState && c.Started && c.IsAlive;
+        if (runs == c.InPhaseLists) return;
+        c.InPhaseLists = runs;
+        var phases = c.Phases;
+        if ((phases & PhaseMask.FixedUpdate) != 0) _fixed.Set(c, runs);
+        if ((phases & PhaseMask.Update) != 0) _update.Set(c, runs);
+        if ((phases & PhaseMask.LateUpdate) != 0) _late.Set(c, runs);
+        if ((phases & PhaseMask.Gui) != 0) _gui.Set(c, runs);
+    }
+
+    /// <summary>
+    /// The running components of one phase, in the order they were added. A pass visits each at
+    /// most once, in that order; one that starts running during the pass is visited if its place
+    /// comes later, as it would be in a list of every component, and one that stops is skipped.
+    /// </summary>
+    private sealed class PhaseList
+    {
+        private readonly List<Component> _items = new();
+        private int _changes;
+        // The pass under way: where it stands and the list as it was when it got there.
+        private int _at;
+        private int _atChanges;
+
+        public int Count => _items.Count;
+
+        public void Set(Component c, bool member)
+        {
+            var i = Find(c.Order);
+            if (member)
+            {
+                if (i < _items.Count && ReferenceEquals(_items[i], c)) return;
+                _items.Insert(i, c);
+            }
+            else
+            {
+                if (i >= _items.Count || !ReferenceEquals(_items[i], c)) return;
+                _items.RemoveAt(i);
+            }
+            _changes++;
+        }
+
+        public Component? First()
+        {
+            _at = 0;
+            _atChanges = _changes;
+            return _items.Count > 0 ? _items[0] : null;
+        }
+
+        public Component? Next(Component current)
+        {
+            // Unchanged since the last step: simply the one after; else the first added after it.
+            var i = _atChanges == _changes ? _at + 1 : Find(current.Order + 1);
+            _at = i;
+            _atChanges = _changes;
+            return i < _items.Count ? _items[i] : null;
+        }
+
+        // The first place whose component was added at or after 'order'.
+        private int Find(int order)
+        {
+            int lo = 0, hi = _items.Count;
+            while (lo < hi)
+            {
+                var mid = (lo + hi) >>> 1;
+                if (_items[mid].Order < order) lo = mid + 1;
+                else hi = mid;
+            }
+            return lo;
+        }
     }
 
     private enum CallKind { Create, Enable, Disable, Start, Destroy }

@@ -148,6 +148,8 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
         var pos = Position;
         var rot = Rotation;
+        if (Entity.InUiTree || (_parent is not null && _parent.Entity.InUiTree) || (parent is not null && parent.Entity.InUiTree))
+            Entity.World.Ui.LayoutChanged();
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
@@ -189,6 +191,7 @@ public sealed class Transform
 
     internal void RemoveFromParentOnDestroy()
     {
+        if (Entity.InUiTree) Entity.World.Ui.LayoutChanged();
         _parent?._children.Remove(this);
         _parent = null;
     }
@@ -196,6 +199,8 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        // An element's transform moves, turns or scales it and what it holds.
+        if (Entity.LaidOutRect is { } rect) Entity.World.Ui.ElementMoved(rect);
         if (_dirty) return;
         _dirty = true;
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();

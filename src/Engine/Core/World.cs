@@ -299,8 +299,8 @@ public sealed class World : IDisposable
         // scene would otherwise shift every step of this one against its frames, and the same level
         // would play out a little differently depending on what came before it.
         if (Scenes.LoadCount != loads) _accumulator = 0f;
-        Lifecycle.Compact();
-        Scheduler.Compact();
+        // Delayed calls and routines of what was destroyed go with it.
+        if (Lifecycle.Compact()) Scheduler.Compact();
         if (_entitiesDirty)
         {
             _entitiesDirty = false;

@@ -203,11 +203,11 @@ public sealed class NavGrid
     /// so a clear answer never cuts the corner of a blocked cell.
     /// </summary>
     /// <remarks>
-    /// Out in open water the segment is not walked cell by cell: from a point whose cell has k rings
-    /// of free cells around it, everything closer than k cells is free, so the walk hops that far at
-    /// once. Only next to an obstacle (no free ring) does it step from cell to cell, and it hops
-    /// again as soon as it has room. Ships asking every frame whether they still see their quarry
-    /// across a wide basin then pay for a handful of hops, not for every cell on the way.
+    /// Out in open water the cells are not looked up one by one: a cell with k rings of free cells
+    /// around it vouches for the whole square of them, and the walk only looks at the grid again
+    /// once it steps out of the square it knows. The steps themselves are the same as a walk that
+    /// tests every cell, so the answer is too. Ships asking every frame whether they still see their
+    /// quarry across a wide basin then cost a few lookups rather than one per cell on the way.
     /// </remarks>
     public bool LineOfSight(Vector3 a, Vector3 b)
     {
@@ -220,7 +220,6 @@ public sealed class NavGrid
         var endX = (int)MathF.Floor(bx);
         var endZ = (int)MathF.Floor(bz);
         if (!IsWalkable(x, z) || !IsWalkable(endX, endZ)) return false;
-        if (x == endX && z == endZ) return true;
 
         var dx = bx - ax;
         var dz = bz - az;
@@ -228,29 +227,19 @@ public sealed class NavGrid
         var stepZ = dz > 0 ? 1 : dz < 0 ? -1 : 0;
         var tDeltaX = stepX != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
         var tDeltaZ = stepZ != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
-        // Cells travelled per unit of the segment's parameter, along its longer axis.
-        var span = MathF.Max(MathF.Abs(dx), MathF.Abs(dz));
-        var rings = Clearance();
-        var t = 0f;
+        var tMaxX = stepX > 0 ? (x + 1 - ax) * tDeltaX : stepX < 0 ? (ax - x) * tDeltaX : float.PositiveInfinity;
+        var tMaxZ = stepZ > 0 ? (z + 1 - az) * tDeltaZ : stepZ < 0 ? (az - z) * tDeltaZ : float.PositiveInfinity;
 
-        var guard = 2 * (Width + Height) + 8;
+        var rings = Clearance();
+        var width = Width;
+        // The square of cells known to be free: empty until a cell vouches for one.
+        int x0 = 1, x1 = 0, z0 = 1, z1 = 0;
+        var room = rings[z * width + x];
+        if (room >= 1) { x0 = x - room; x1 = x + room; z0 = z - room; z1 = z + room; }
+
+        var guard = Width + Height + 4;
         while (guard-- > 0)
         {
-            var room = rings[z * Width + x];
-            if (room >= 1)
-            {
-                // Every point nearer than 'room' cells lies in a free cell, the side cells of any
-                // corner it passes included; the margin keeps rounding well inside that square.
-                t += (room - HopMargin) / span;
-                if (t >= 1f) return true;
-                x = Math.Clamp((int)MathF.Floor(ax + dx * t), 0, Width - 1);
-                z = Math.Clamp((int)MathF.Floor(az + dz * t), 0, Height - 1);
-                continue;
-            }
-            // Beside an obstacle: cell by cell, the crossings of the segment with the grid lines
-            // taken from the cell it is in.
-            var tMaxX = stepX > 0 ? (x + 1 - ax) * tDeltaX : stepX < 0 ? (ax - x) * tDeltaX : float.PositiveInfinity;
-            var tMaxZ = stepZ > 0 ? (z + 1 - az) * tDeltaZ : stepZ < 0 ? (az - z) * tDeltaZ : float.PositiveInfinity;
             if (x == endX && z == endZ) return true;
             // Past the end of the segment: rounding stopped us a hair short of the end cell, which
             // was tested above.
@@ -258,28 +247,33 @@ public sealed class NavGrid
             if (MathF.Abs(tMaxX - tMaxZ) < 1e-5f)
             {
                 // Through a corner: both neighbours must be free, then step diagonally.
-                if (!IsWalkable(x + stepX, z) || !IsWalkable(x, z + stepZ)) return false;
-                x += stepX;
-                z += stepZ;
-                t = MathF.Max(tMaxX, tMaxZ);
+                var sideX = x + stepX;
+                var sideZ = z + stepZ;
+                if (!(sideX >= x0 && sideX <= x1 && z >= z0 && z <= z1) && !IsWalkable(sideX, z)) return false;
+                if (!(x >= x0 && x <= x1 && sideZ >= z0 && sideZ <= z1) && !IsWalkable(x, sideZ)) return false;
+                x = sideX;
+                z = sideZ;
+                tMaxX += tDeltaX;
+                tMaxZ += tDeltaZ;
             }
             else if (tMaxX < tMaxZ)
             {
                 x += stepX;
-                t = tMaxX;
+                tMaxX += tDeltaX;
             }
             else
             {
                 z += stepZ;
-                t = tMaxZ;
+                tMaxZ += tDeltaZ;
             }
-            if (!IsWalkable(x, z)) return false;
+            if (x >= x0 && x <= x1 && z >= z0 && z <= z1) continue;
+            if (!InBounds(x, z)) return false;
+            room = rings[z * width + x];
+            if (room < 0) return false;
+            if (room >= 1) { x0 = x - room; x1 = x + room; z0 = z - room; z1 = z + room; }
         }
         return true;
     }
-
-    // How far short of the proven free square a hop stops, in cells.
-    private const float HopMargin = 0.01f;
 
     // For each cell, the rings of free cells around it (chessboard distance to the nearest blocked
     // cell or the grid's edge, less one): 0 beside an obstacle, -1 on one. Made again lazily after

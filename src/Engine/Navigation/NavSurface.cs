@@ -25,6 +25,7 @@ public sealed class NavSurface : Component
     private readonly int[] _bucketHead = new int[HashSize];
     private int[] _nextInBucket = new int[64];
     private Vector3[] _positions = new Vector3[64];
+    private float[] _radii = new float[64];
 
     /// <summary>The walkable grid; setting it drops every agent's path so each plans again.</summary>
     public NavGrid? Grid
@@ -187,12 +188,17 @@ public sealed class NavSurface : Component
         {
             _positions = new Vector3[count * 2];
             _nextInBucket = new int[count * 2];
+            _radii = new float[count * 2];
         }
+        var radii = _radii;
         var maxRadius = 0f;
         for (var i = 0; i < count; i++)
         {
-            _positions[i] = _agents[i].Transform.Position;
-            if (_agents[i].Radius > maxRadius) maxRadius = _agents[i].Radius;
+            var agent = _agents[i];
+            _positions[i] = agent.Transform.Position;
+            var r = agent.Radius;
+            radii[i] = r;
+            if (r > maxRadius) maxRadius = r;
         }
         if (maxRadius <= 0f) return;
         var bucket = maxRadius * 2f;
@@ -205,20 +211,20 @@ public sealed class NavSurface : Component
         }
         for (var i = 0; i < count; i++)
         {
-            var a = _agents[i];
-            if (a.Radius <= 0f) continue;
+            var ra = radii[i];
+            if (ra <= 0f) continue;
             var bx = (int)MathF.Floor(_positions[i].X / bucket);
             var bz = (int)MathF.Floor(_positions[i].Z / bucket);
             for (var oz = -1; oz <= 1; oz++)
             for (var ox = -1; ox <= 1; ox++)
             {
-                for (var j = _bucketHead[Hash(bx + ox, bz + oz)]; j >= 0; j = _nextInBucket[j])
+                // A bucket lists its agents from the last added down, so once past i every pair
+                // left in it has been seen from the other side already.
+                for (var j = _bucketHead[Hash(bx + ox, bz + oz)]; j > i; j = _nextInBucket[j])
                 {
-                    if (j <= i) continue;
-                    var b = _agents[j];
                     var dx = _positions[j].X - _positions[i].X;
                     var dz = _positions[j].Z - _positions[i].Z;
-                    var min = a.Radius + b.Radius;
+                    var min = ra + radii[j];
                     var d2 = dx * dx + dz * dz;
                     if (d2 >= min * min) continue;
                     float nx, nz, d;

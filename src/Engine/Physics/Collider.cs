@@ -57,6 +57,11 @@ public abstract class Collider : Component
     // shown again reuses it instead of building a new one. Dropped when the size changes meanwhile.
     private ColliderShape? _spare;
 
+    // The local pose of a collider right under its body's entity when its place in the body was last worked out.
+    private bool _followed;
+    private Vector3 _followedPosition;
+    private Quaternion _followedRotation;
+
     protected sealed override void OnEnable() => World.Physics.ColliderEnabled(this);
 
     protected sealed override void OnDisable() => World.Physics.ColliderDisabled(this);
@@ -92,6 +97,7 @@ public abstract class Collider : Component
     {
         var scale = Entity.Transform.LossyScale;
         RelativeFrame(body, out BuiltOffset, out BuiltRotation);
+        _followed = false;
         var rotation = JMatrix.CreateFromQuaternion(BuiltRotation * AxisRotation);
         JVector offset = BuiltOffset;
         var proxy = _spare;
@@ -108,7 +114,7 @@ public abstract class Collider : Component
             proxy = new ColliderShape(this, CreateShape(Abs(scale)), offset, rotation);
         }
         Shapes.Add(proxy);
-        body.Jitter.AddShape(proxy, MassInertiaUpdateMode.Preserve);
+        body.AddShape(proxy);
     }
 
     /// <summary>Places the shape anew when its entity moved within the compound, without a rebuild;
@@ -116,6 +122,13 @@ public abstract class Collider : Component
     internal bool FollowEntity(PhysicsBody body)
     {
         if (Shapes.Count != 1 || Shapes[0] is not ColliderShape proxy) return false;
+        // Right under the body's entity and not moved on it since last seen: its place in the body is the same.
+        var t = Entity.Transform;
+        var direct = t.Parent == body.Transform;
+        if (direct && _followed && t.LocalPosition == _followedPosition && t.LocalRotation == _followedRotation) return false;
+        _followed = direct;
+        _followedPosition = t.LocalPosition;
+        _followedRotation = t.LocalRotation;
         RelativeFrame(body, out var offset, out var rotation);
         if (Vector3.DistanceSquared(offset, BuiltOffset) < 1e-10f && MathF.Abs(Quaternion.Dot(rotation, BuiltRotation)) > 0.9999999f)
             return false;

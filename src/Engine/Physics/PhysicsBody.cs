@@ -1,5 +1,7 @@
 using System.Numerics;
 using DeepStrike.Engine.Core;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace DeepStrike.Engine.Physics;
@@ -9,12 +11,16 @@ namespace DeepStrike.Engine.Physics;
 /// tree (a compound), or a single static collider. It keeps what the bridge needs between steps:
 /// the transform version it last agreed with, the poses for interpolation and the kinematic target.
 /// Out of the simulation it may be parked on its component, to be used again when that returns.
+/// A rigid body made only of triggers never touches the solver: it is kept out of Jitter (its Jitter
+/// body parked, without shapes) and moved by the bridge itself; see <see cref="Free"/>.
 /// </summary>
 internal sealed class PhysicsBody
 {
-    public PhysicsBody(JBody jitter, Entity entity, Rigidbody? owner)
+    public PhysicsBody(PhysicsWorld physics, JBody jitter, Entity entity, Rigidbody? owner)
     {
+        Physics = physics;
         Jitter = jitter;
+        Transform = entity.Transform;
         Entity = entity;
         Owner = owner;
         jitter.Tag = this;
@@ -22,13 +28,201 @@ internal sealed class PhysicsBody
 
     public JBody Jitter { get; }
 
+    public PhysicsWorld Physics { get; }
+
     /// <summary>The entity whose transform is the body's pose.</summary>
     public Entity Entity { get; }
+
+    /// <summary>The entity's transform, kept at hand for the per-step walks.</summary>
+    public readonly Transform Transform;
+
+    /// <summary>The body's only collider when it sits on the body's own entity (a shot, a hull), with the
+    /// scale its shape was built at: the step then checks the scale without visiting the collider.</summary>
+    public Collider? SoleCollider;
+    public Vector3 SoleBuiltScale;
+
+    /// <summary>Notes what <see cref="SoleCollider"/> stands for after the colliders or their shapes changed.</summary>
+    public void CollidersChanged()
+    {
+        var only = Colliders.Count == 1 && Colliders[0].Entity == Entity ? Colliders[0] : null;
+        SoleCollider = only;
+        SoleBuiltScale = only?.BuiltScale ?? default;
+    }
 
     /// <summary>The rigid body component; null for a static collider's body.</summary>
     public Rigidbody? Owner { get; }
 
     public bool IsStatic => Owner is null;
+
+    // --- a body moved by the bridge itself -----------------------------------------------------------
+
+    /// <summary>The body lives outside Jitter: its colliders are all triggers, so nothing it meets pushes it
+    /// or is pushed by it. The bridge integrates its motion as Jitter would (substeps, damping, gravity,
+    /// sleep) and tests its shapes for trigger overlaps itself; its Jitter body waits static and shapeless.</summary>
+    public bool Free;
+
+    /// <summary>Slot in the world's list of free bodies, for O(1) removal.</summary>
+    public int FreeIndex = -1;
+
+    /// <summary>The shapes of its colliders, held by the bridge's grid.</summary>
+    public readonly List<ColliderShape> FreeShapes = new(1);
+
+    public JVector FreePosition;
+    public JQuaternion FreeOrientation = JQuaternion.Identity;
+    public JVector FreeVelocity;
+    public JVector FreeAngularVelocity;
+
+    /// <summary>The gravity of one substep, worked out at the end of a step for the next, as Jitter does.</summary>
+    public JVector FreeDeltaVelocity;
+
+    public JSymmetricMatrix FreeInverseInertia = JSymmetricMatrix.Identity;
+
+    // The settings the integration reads, kept here beside the motion rather than on the waiting Jitter body.
+    public bool FreeKinematic;
+    public bool FreeGravity = true;
+    public MotionAxes FreeAxes = MotionAxes.All;
+    public float FreeLinearKeep = 1f;
+    public float FreeAngularKeep = 1f;
+    public float FreeSleepTime;
+
+    /// <summary>Seconds its shapes surely stay inside their enlarged boxes: a body flying straight at a
+    /// steady speed (no gravity, drag or spin) is measured again only when that runs out, or at once
+    /// when anything changes its motion or pose.</summary>
+    public float FreeRefreshIn;
+
+    /// <summary>All its shapes were filed anew in the grid by the last measure.</summary>
+    public bool FreeFiled;
+    public bool FreeAsleep;
+    public float FreeSleepLinearSq;
+    public float FreeSleepAngularSq;
+    public float FreeSleepAfter;
+
+    public JVector Position => Free ? FreePosition : Jitter.Position;
+
+    public JQuaternion Orientation => Free ? FreeOrientation : Jitter.Orientation;
+
+    public JVector Velocity => Free ? FreeVelocity : Jitter.Velocity;
+
+    public JVector AngularVelocity => Free ? FreeAngularVelocity : Jitter.AngularVelocity;
+
+    /// <summary>Awake: moving, or able to move in the next step.</summary>
+    public bool IsActive => Free ? !FreeAsleep : Jitter.IsActive;
+
+    public void SetVelocity(JVector v)
+    {
+        if (!Free)
+        {
+            Jitter.Velocity = v;
+            return;
+        }
+        if (FreeAxes != MotionAxes.All) Restrict(ref v, FreeAxes, MotionAxes.LinearX, MotionAxes.LinearY, MotionAxes.LinearZ);
+        FreeVelocity = v;
+        FreeRefreshIn = 0f;
+        if (v != JVector.Zero) WakeFree();
+    }
+
+    public void SetAngularVelocity(JVector w)
+    {
+        if (!Free)
+        {
+            Jitter.AngularVelocity = w;
+            return;
+        }
+        if (FreeAxes != MotionAxes.All) Restrict(ref w, FreeAxes, MotionAxes.AngularX, MotionAxes.AngularY, MotionAxes.AngularZ);
+        FreeAngularVelocity = w;
+        FreeRefreshIn = 0f;
+        if (w != JVector.Zero) WakeFree();
+    }
+
+    /// <summary>
+    /// The velocities a dynamic body leaves its pushes with, before a step of <paramref name="dt"/>.
+    /// Through Jitter's setters a swept body is taken out of the tree and put back at once for each
+    /// of the two, every step it is pushed (a float on the waves is, always). The sweep only needs the
+    /// body's own swept box to follow the new motion, so that box is made anew here and the tree's
+    /// box catches up at the end of the step, as it does for every body; the body wakes as the
+    /// setters would wake it.
+    /// </summary>
+    public void Push(JVector v, bool pushed, JVector w, bool turned, float dt)
+    {
+        var j = Jitter;
+        if (Free || !j.EnableCcd || j.MotionType != MotionType.Dynamic)
+        {
+            if (pushed) SetVelocity(v);
+            if (turned) SetAngularVelocity(w);
+            return;
+        }
+        if (!pushed) v = j.Data.Velocity;
+        if (!turned) w = j.Data.AngularVelocity;
+        ref var data = ref j.Data;
+        var axes = data.AllowedMotion;
+        Restrict(ref v, axes, MotionAxes.LinearX, MotionAxes.LinearY, MotionAxes.LinearZ);
+        Restrict(ref w, axes, MotionAxes.AngularX, MotionAxes.AngularY, MotionAxes.AngularZ);
+        var moved = v != data.Velocity || w != data.AngularVelocity;
+        data.Velocity = v;
+        data.AngularVelocity = w;
+        if (moved)
+            for (var i = 0; i < Colliders.Count; i++)
+            {
+                var shapes = Colliders[i].Shapes;
+                for (var s = 0; s < shapes.Count; s++) shapes[s].UpdateWorldBoundingBox(dt);
+            }
+        if ((pushed && v.LengthSquared() >= 1e-16f) || (turned && w.LengthSquared() >= 1e-16f)) j.SetActivationState(true);
+    }
+
+    public void SetPosition(JVector p)
+    {
+        if (!Free)
+        {
+            Jitter.Position = p;
+            return;
+        }
+        FreePosition = p;
+        WakeFree();
+    }
+
+    public void SetOrientation(JQuaternion q)
+    {
+        if (!Free)
+        {
+            Jitter.Orientation = q;
+            return;
+        }
+        FreeOrientation = q;
+        WakeFree();
+    }
+
+    public void Wake()
+    {
+        if (Free) WakeFree();
+        else Jitter.SetActivationState(true);
+    }
+
+    private void WakeFree()
+    {
+        FreeAsleep = false;
+        FreeSleepTime = 0f;
+        FreeRefreshIn = 0f;
+    }
+
+    public static void Restrict(ref JVector v, MotionAxes allowed, MotionAxes x, MotionAxes y, MotionAxes z)
+    {
+        if ((allowed & x) == 0) v.X = 0f;
+        if ((allowed & y) == 0) v.Y = 0f;
+        if ((allowed & z) == 0) v.Z = 0f;
+    }
+
+    /// <summary>Adds a shape of one of its colliders: to Jitter, or to the bridge's own trigger pass.</summary>
+    public void AddShape(ColliderShape shape)
+    {
+        if (Free) Physics.AddFreeShape(shape, this);
+        else Jitter.AddShape(shape, MassInertiaUpdateMode.Preserve);
+    }
+
+    public void RemoveShape(Jitter2.Collision.Shapes.RigidBodyShape shape)
+    {
+        if (shape is ColliderShape { Free: true } free) Physics.RemoveFreeShape(free);
+        else Jitter.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+    }
 
     /// <summary>Turns the continuous sweep on only when the rigid body asks for it and has a solid
     /// collider: a body made only of triggers never reaches the solver, so a sweep would find
@@ -97,7 +291,7 @@ internal sealed class PhysicsBody
     public List<PhysicsBody>? Jointed;
 
     /// <summary>Whether trigger overlaps of this body can change in the given step.</summary>
-    public bool IsLive(int stamp) => (!IsStatic && Jitter.IsActive) || MovedStamp == stamp;
+    public bool IsLive(int stamp) => (!IsStatic && IsActive) || MovedStamp == stamp;
 
     public bool IsJointedWith(PhysicsBody other)
     {

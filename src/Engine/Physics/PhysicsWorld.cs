@@ -22,6 +22,11 @@ namespace DeepStrike.Engine.Physics;
 /// A rigid body (or a primitive static collider) that is disabled keeps its simulation body and
 /// shapes, parked out of the simulation, until it is destroyed: pooled projectiles shown and
 /// hidden again and again make nothing new.
+/// A rigid body whose colliders are all triggers (a shot, a shell, a moving zone) never reaches the
+/// solver, so it is kept out of Jitter altogether (<see cref="PhysicsBody.Free"/>): the bridge moves it
+/// as Jitter would and finds its trigger overlaps through its own <see cref="TriggerGrid"/> and Jitter's
+/// tree. A solid collider or a joint puts it back into Jitter, the last solid collider's leaving takes
+/// it out again; callers see the same body either way.
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
@@ -37,6 +42,12 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _colliderScratch = new();
     private readonly List<JConstraint> _constraintScratch = new();
     private readonly List<IDynamicTreeProxy> _candidates = new(32);
+    private readonly List<PhysicsBody> _free = new(64);
+    private readonly TriggerGrid _grid = new();
+    private readonly List<ColliderShape> _gridHits = new(32);
+    private readonly List<PhysicsBody> _touchedStatics = new(16);
+    private readonly int[] _freeLayerCounts = new int[32];
+    private uint _freeLayers;
     private readonly ContactEvents _events = new();
     private readonly TriggerTracker _triggerTracker = new();
     private readonly PoseSync _poses;
@@ -177,11 +188,18 @@ public sealed class PhysicsWorld : IDisposable
         // dropped and found again from the new pair set, the body awake to fall if nothing holds it.
         for (var i = 0; i < _moving.Count; i++)
         {
+            if (_moving[i].Free) continue;
             var j = _moving[i].Jitter;
             if (j.Contacts.Count == 0) continue;
             j.ClearContactCache();
             j.SetActivationState(true);
         }
+        // Free shapes may have changed layers: counted again, then their candidates found anew.
+        var shapes = _grid.Shapes;
+        Array.Clear(_freeLayerCounts);
+        _freeLayers = 0;
+        for (var i = 0; i < shapes.Count; i++) CountFreeLayer(shapes[i].FreeLayer = shapes[i].Owner.Entity.Layer, 1);
+        for (var i = 0; i < shapes.Count; i++) DiscoverFree(shapes[i]);
     }
 
     /// <summary>Trigger pairs near enough to be tested each step.</summary>
@@ -209,12 +227,49 @@ public sealed class PhysicsWorld : IDisposable
         var unit = direction / length;
         _rayMask = layerMask;
         _rayHitsTriggers = hitTriggers;
-        if (!_jitter.DynamicTree.RayCast(origin, unit, maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var distance))
-            return false;
-        var collider = proxy is null ? null : OwnerOf(proxy);
+        Collider? collider = null;
+        Vector3 normal = default;
+        var distance = maxDistance;
+        if (_jitter.DynamicTree.RayCast(origin, unit, maxDistance, _rayPre, _rayPost, out var proxy, out var treeNormal, out var treeDistance)
+            && proxy is not null && OwnerOf(proxy) is { } treeHit)
+        {
+            collider = treeHit;
+            normal = treeNormal;
+            distance = treeDistance;
+        }
+        // Free bodies are all triggers: only a ray that hits triggers looks at them.
+        if (hitTriggers && _grid.Count > 0 && RayCastFree(origin, unit, layerMask, ref distance, ref normal) is { } freeHit)
+            collider = freeHit;
         if (collider is null) return false;
         hit = new RaycastHit(collider, origin + unit * distance, normal, distance);
         return true;
+    }
+
+    private Collider? RayCastFree(Vector3 origin, Vector3 unit, int layerMask, ref float distance, ref Vector3 normal)
+    {
+        Collider? nearest = null;
+        JVector o = origin;
+        JVector d = unit;
+        var shapes = _grid.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            var c = shape.Owner;
+            if ((layerMask & (1 << c.Entity.Layer)) == 0) continue;
+            if (!shape.FatBox.RayIntersect(in o, in d, out var enter) || enter > distance) continue;
+            var b = c.Body!;
+            var q = b.FreeOrientation;
+            var localOrigin = JVector.ConjugatedTransform(o - b.FreePosition, q);
+            var localDirection = JVector.ConjugatedTransform(d, q);
+            if (!shape.LocalRayCast(in localOrigin, in localDirection, out var n, out var lambda)) continue;
+            // Starting inside: looked through, as the tree's shapes are.
+            if (!(lambda > 0f) && n.LengthSquared() <= 0f) continue;
+            if (lambda > distance) continue;
+            distance = lambda;
+            normal = JVector.Transform(n, q);
+            nearest = c;
+        }
+        return nearest;
     }
 
     /// <summary>
@@ -251,6 +306,23 @@ public sealed class PhysicsWorld : IDisposable
             results.Add(collider);
         }
         _candidates.Clear();
+        if (hitTriggers && _grid.Count > 0)
+        {
+            _gridHits.Clear();
+            _grid.Query(new TreeBox(in box), _gridHits);
+            for (var i = 0; i < _gridHits.Count; i++)
+            {
+                var shape = _gridHits[i];
+                var collider = shape.Owner;
+                if (collider.QueryStamp == stamp || (layerMask & (1 << collider.Entity.Layer)) == 0) continue;
+                var b = collider.Body!;
+                if (!NarrowPhase.Overlap(in sphere, in shape, in sphereOrientation, in b.FreeOrientation, in spherePosition, in b.FreePosition))
+                    continue;
+                collider.QueryStamp = stamp;
+                results.Add(collider);
+            }
+            _gridHits.Clear();
+        }
         return results.Count;
     }
 
@@ -272,7 +344,13 @@ public sealed class PhysicsWorld : IDisposable
             var shapes = body.Colliders[i].Shapes;
             for (var s = 0; s < shapes.Count; s++)
             {
-                if (!shapes[s].Distance(in query, in orientation, in position, out _, out var onShape, out _, out var d))
+                var shape = shapes[s];
+                JVector onShape;
+                float d;
+                var apart = body.Free
+                    ? NarrowPhase.Distance(in query, in shape, in orientation, in body.FreeOrientation, in position, in body.FreePosition, out _, out onShape, out _, out d)
+                    : shape.Distance(in query, in orientation, in position, out _, out onShape, out _, out d);
+                if (!apart)
                 {
                     distance = 0f;
                     return point;
@@ -331,7 +409,9 @@ public sealed class PhysicsWorld : IDisposable
         _poses.BeforeStep(dt, stamp);
         // One thread: contact callbacks then run on the game's thread, and results repeat run to run.
         jitter.Step(dt, multiThread: false);
+        IntegrateFree(jitter, dt, stamp);
         _poses.AfterStep();
+        WatchSimulated(jitter);
         _triggerTracker.Update(jitter, this, _events, stamp);
     }
 
@@ -404,16 +484,17 @@ public sealed class PhysicsWorld : IDisposable
         var b = c.Body;
         if (b is null) return;
         if (b.IsStatic) b.Jitter.ClearShapes(MassInertiaUpdateMode.Preserve);
-        else
-            for (var i = 0; i < c.Shapes.Count; i++) b.Jitter.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+        else RemoveShapes(c, b);
         c.Shapes.Clear();
         c.AddShapes(b);
+        b.CollidersChanged();
         b.MovedStamp = _stepStamp + 1;
         if (!b.IsStatic)
         {
             b.MassDirty = true;
-            b.Jitter.SetActivationState(true);
+            b.Wake();
         }
+        else _touchedStatics.Add(b);
     }
 
     /// <summary>Attaches what was enabled since the last call. Runs before each step and each query,
@@ -444,7 +525,14 @@ public sealed class PhysicsWorld : IDisposable
         if (_jointsDirty && _jitter is not null)
         {
             _jointsDirty = false;
-            for (var i = 0; i < _joints.Count; i++) _joints[i].Refresh(_jitter);
+            for (var i = 0; i < _joints.Count; i++)
+            {
+                var joint = _joints[i];
+                // A joint holds bodies in Jitter's solver, triggers or not.
+                if (joint.Entity.GetComponent<Rigidbody>()?.Body is { Free: true } own) EndFree(own);
+                if (joint.ConnectedBody is { IsAlive: true, Body: { Free: true } other }) EndFree(other);
+                joint.Refresh(_jitter);
+            }
         }
     }
 
@@ -476,6 +564,26 @@ public sealed class PhysicsWorld : IDisposable
         var t = rb.Entity.Transform;
         var position = t.Position;
         var rotation = t.Rotation;
+
+        // Colliders of the tree may already be simulated on their own (static, or with a parent's body).
+        _colliderScratch.Clear();
+        rb.Entity.GetComponentsInChildren(_colliderScratch);
+        var joining = 0;
+        var triggers = 0;
+        for (var i = 0; i < _colliderScratch.Count; i++)
+        {
+            var c = _colliderScratch[i];
+            if (!c.IsActiveAndEnabled || c is MeshCollider || FindRigidbody(c) != rb)
+            {
+                _colliderScratch[i] = null!;
+                continue;
+            }
+            joining++;
+            if (c.IsTrigger) triggers++;
+        }
+        // Made only of triggers: moved by the bridge, never put into Jitter.
+        var free = joining > 0 && triggers == joining && !HasJoint(rb);
+
         var b = rb.Parked;
         JBody j;
         if (b is not null)
@@ -483,20 +591,35 @@ public sealed class PhysicsWorld : IDisposable
             rb.Parked = null;
             b.Unpark();
             j = b.Jitter;
-            j.Position = position;
-            j.Orientation = rotation;
-            j.MotionType = MotionType.Dynamic;
-            Wake(world, j);
+            if (!free)
+            {
+                j.Position = position;
+                j.Orientation = rotation;
+                j.MotionType = MotionType.Dynamic;
+                Wake(world, j);
+            }
         }
         else
         {
             j = world.CreateRigidBody();
-            b = new PhysicsBody(j, rb.Entity, rb);
-            j.Position = position;
-            j.Orientation = rotation;
+            b = new PhysicsBody(this, j, rb.Entity, rb);
             j.BeginCollide += _onBeginCollide;
+            if (free) j.MotionType = MotionType.Static;
+            else
+            {
+                j.Position = position;
+                j.Orientation = rotation;
+            }
         }
-        rb.ApplySettings(j);
+        if (free)
+        {
+            BeginFree(b);
+            b.FreePosition = position;
+            b.FreeOrientation = rotation;
+            b.FreeDeltaVelocity = JVector.Zero;
+            rb.ApplySettings(b);
+        }
+        else rb.ApplySettings(j);
         b.SetPose(position, rotation);
         b.Depth = RigidbodiesAbove(rb.Entity);
         rb.Body = b;
@@ -505,13 +628,10 @@ public sealed class PhysicsWorld : IDisposable
         if (b.Depth > 0) InsertNested(b);
         if (rb.Interpolation == RigidbodyInterpolation.Interpolate) _poses.InterpolationChanged(true);
 
-        // Colliders of the tree may already be simulated on their own (static, or with a parent's body).
-        _colliderScratch.Clear();
-        rb.Entity.GetComponentsInChildren(_colliderScratch);
         for (var i = 0; i < _colliderScratch.Count; i++)
         {
             var c = _colliderScratch[i];
-            if (!c.IsActiveAndEnabled || c is MeshCollider || c.Body == b || FindRigidbody(c) != rb) continue;
+            if (c is null || c.Body == b) continue;
             if (c.Body is not null) Detach(c);
             AttachTo(c, b);
         }
@@ -527,7 +647,11 @@ public sealed class PhysicsWorld : IDisposable
         if (rb is not null && c is not MeshCollider)
         {
             if (rb.Body is null) CreateBody(rb);
-            if (c.Body is null && rb.Body is not null) AttachTo(c, rb.Body);
+            if (c.Body is null && rb.Body is not null)
+            {
+                AttachTo(c, rb.Body);
+                UpdateFreedom(rb.Body);
+            }
             return;
         }
         if (rb is not null && !_meshUnderBodyReported)
@@ -549,7 +673,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             j = world.CreateRigidBody();
             j.MotionType = MotionType.Static;
-            b = new PhysicsBody(j, c.Entity, null);
+            b = new PhysicsBody(this, j, c.Entity, null);
         }
         j.Position = t.Position;
         j.Orientation = t.Rotation;
@@ -562,14 +686,18 @@ public sealed class PhysicsWorld : IDisposable
 
     private void AttachTo(Collider c, PhysicsBody b)
     {
+        // A solid collider puts a body the bridge moved back into Jitter, before its shape is made.
+        if (b.Free && !c.IsTrigger) EndFree(b);
         if (c.Id == 0) c.Id = ++_nextColliderId;
         c.Body = b;
         c.LastRigidbody = b.Owner;
         b.Colliders.Add(c);
         c.AddShapes(b);
+        b.CollidersChanged();
         // Counts as moved for the next trigger pass, so a volume spawned around a resting body reports it.
         b.MovedStamp = _stepStamp + 1;
         if (!b.IsStatic) b.MassDirty = true;
+        else _touchedStatics.Add(b);
         if (c.IsTrigger)
         {
             c.TriggerIndex = _triggers.Count;
@@ -594,6 +722,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             RemoveAt(_statics, b);
             b.Colliders.Clear();
+            b.CollidersChanged();
             // A mesh builds its triangles anew whenever it joins, so keeping its body would save little.
             if (c is MeshCollider) _jitter!.Remove(b.Jitter);
             else
@@ -606,16 +735,19 @@ public sealed class PhysicsWorld : IDisposable
         {
             RemoveShapes(c, b);
             b.Colliders.Remove(c);
+            b.CollidersChanged();
             b.MassDirty = true;
-            b.Jitter.SetActivationState(true);
+            b.Wake();
         }
         c.ReleaseShapes();
         c.Body = null;
+        // What is left may be all triggers now, or nothing at all.
+        if (!b.IsStatic) UpdateFreedom(b);
     }
 
     private static void RemoveShapes(Collider c, PhysicsBody b)
     {
-        for (var i = 0; i < c.Shapes.Count; i++) b.Jitter.RemoveShape(c.Shapes[i], MassInertiaUpdateMode.Preserve);
+        for (var i = 0; i < c.Shapes.Count; i++) b.RemoveShape(c.Shapes[i]);
     }
 
     /// <summary>Takes a rigid body out at once; colliders of its tree that stay enabled join again
@@ -640,7 +772,9 @@ public sealed class PhysicsWorld : IDisposable
             if (c.IsAlive && c.IsActiveAndEnabled) Queue(c);
         }
         b.Colliders.Clear();
-        rb.RememberMotion(b.Jitter);
+        b.CollidersChanged();
+        rb.RememberMotion(b);
+        if (b.Free) LeaveFreeList(b);
         RemoveAt(_moving, b);
         if (b.Depth > 0) _nested.Remove(b);
         if (rb.Interpolation == RigidbodyInterpolation.Interpolate) _poses.InterpolationChanged(false);
@@ -733,6 +867,416 @@ public sealed class PhysicsWorld : IDisposable
         return null;
     }
 
+    // --- bodies the bridge moves itself ---------------------------------------------------------------
+
+    /// <summary>How far ahead along its velocity a free shape's enlarged box reaches, in seconds: a shot
+    /// flying straight is filed again in the grid a few times a second, not every step.</summary>
+    private const float FreeLookahead = 0.35f;
+    private const float FreeMargin = 0.1f;
+
+    /// <summary>Bodies moved by the bridge itself, outside Jitter, for the benchmark's copy.</summary>
+    internal IReadOnlyList<PhysicsBody> FreeBodies => _free;
+
+    private bool HasJoint(Rigidbody rb)
+    {
+        for (var i = 0; i < _joints.Count; i++)
+        {
+            var joint = _joints[i];
+            if (joint.Entity == rb.Entity || joint.ConnectedBody == rb) return true;
+        }
+        return false;
+    }
+
+    private bool WantsFree(PhysicsBody b)
+    {
+        var colliders = b.Colliders;
+        if (colliders.Count == 0) return false;
+        for (var i = 0; i < colliders.Count; i++)
+            if (!colliders[i].IsTrigger) return false;
+        return !HasJoint(b.Owner!);
+    }
+
+    /// <summary>A body's colliders changed: it leaves Jitter once they are all triggers, and returns
+    /// when one is solid again (or none is left).</summary>
+    private void UpdateFreedom(PhysicsBody b)
+    {
+        if (b.IsStatic || _disposed || _jitter is null || b.Owner!.Body != b) return;
+        var want = WantsFree(b);
+        if (want == b.Free) return;
+        if (want) MakeFree(b);
+        else EndFree(b);
+    }
+
+    private void BeginFree(PhysicsBody b)
+    {
+        var j = b.Jitter;
+        b.Free = true;
+        b.FreeIndex = _free.Count;
+        _free.Add(b);
+        b.FreeAsleep = false;
+        b.FreeSleepTime = 0f;
+        var (angular, linear) = j.DeactivationThreshold;
+        b.FreeSleepAngularSq = angular * angular;
+        b.FreeSleepLinearSq = linear * linear;
+        b.FreeSleepAfter = (float)j.DeactivationTime.TotalSeconds;
+        b.FreeKinematic = b.Owner!.IsKinematic;
+        b.FreeGravity = j.AffectedByGravity;
+        b.FreeAxes = j.AllowedMotion;
+        var damping = j.Damping;
+        b.FreeLinearKeep = 1f - damping.linear;
+        b.FreeAngularKeep = 1f - damping.angular;
+    }
+
+    private void LeaveFreeList(PhysicsBody b)
+    {
+        var index = b.FreeIndex;
+        b.Free = false;
+        b.FreeIndex = -1;
+        if (index < 0 || index >= _free.Count || _free[index] != b) return;
+        var last = _free.Count - 1;
+        var moved = _free[last];
+        _free[index] = moved;
+        moved.FreeIndex = index;
+        _free.RemoveAt(last);
+    }
+
+    /// <summary>Takes a simulated body out of Jitter, keeping its pose, motion and trigger overlaps.</summary>
+    private void MakeFree(PhysicsBody b)
+    {
+        var j = b.Jitter;
+        b.FreePosition = j.Position;
+        b.FreeOrientation = j.Orientation;
+        b.FreeVelocity = j.Velocity;
+        b.FreeAngularVelocity = j.AngularVelocity;
+        b.FreeDeltaVelocity = j.Data.DeltaVelocity;
+        var colliders = b.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var shapes = colliders[i].Shapes;
+            for (var s = 0; s < shapes.Count; s++) j.RemoveShape(shapes[s], MassInertiaUpdateMode.Preserve);
+        }
+        j.ClearContactCache();
+        j.MotionType = MotionType.Static;
+        // Awake, as a body whose colliders changed is in Jitter.
+        BeginFree(b);
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var shapes = colliders[i].Shapes;
+            for (var s = 0; s < shapes.Count; s++)
+                if (shapes[s] is ColliderShape shape) AddFreeShape(shape, b);
+        }
+        b.MassDirty = true;
+    }
+
+    /// <summary>Puts a body the bridge moved back into Jitter, with its pose, motion and shapes.</summary>
+    private void EndFree(PhysicsBody b)
+    {
+        var colliders = b.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var shapes = colliders[i].Shapes;
+            for (var s = 0; s < shapes.Count; s++)
+                if (shapes[s] is ColliderShape { Free: true } shape) RemoveFreeShape(shape);
+        }
+        LeaveFreeList(b);
+        var world = _jitter!;
+        var j = b.Jitter;
+        var rb = b.Owner!;
+        j.Position = b.FreePosition;
+        j.Orientation = b.FreeOrientation;
+        j.MotionType = MotionType.Dynamic;
+        Wake(world, j);
+        rb.ApplySettings(j);
+        if (!rb.IsKinematic)
+        {
+            j.Velocity = b.FreeVelocity;
+            j.AngularVelocity = b.FreeAngularVelocity;
+        }
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var shapes = colliders[i].Shapes;
+            for (var s = 0; s < shapes.Count; s++) j.AddShape(shapes[s], MassInertiaUpdateMode.Preserve);
+        }
+        b.MassDirty = true;
+        // Jitter never makes a contact between two non-dynamic bodies: its pair set is built with the body in.
+        MotionTypeChanged();
+    }
+
+    internal void AddFreeShape(ColliderShape shape, PhysicsBody b)
+    {
+        shape.Free = true;
+        shape.BoxKnown = false;
+        MeasureFree(shape, b);
+        shape.FatBox = FatBoxOf(shape, b);
+        CountFreeLayer(shape.FreeLayer = shape.Owner.Entity.Layer, 1);
+        shape.FreeBody = b;
+        b.FreeShapes.Add(shape);
+        _grid.Add(shape);
+        if (_jitter is not null) DiscoverFree(shape);
+    }
+
+    internal void RemoveFreeShape(ColliderShape shape)
+    {
+        _grid.Remove(shape);
+        CountFreeLayer(shape.FreeLayer, -1);
+        shape.Free = false;
+        shape.FreeBody?.FreeShapes.Remove(shape);
+        shape.FreeBody = null;
+    }
+
+    private void CountFreeLayer(int layer, int change)
+    {
+        var n = _freeLayerCounts[layer] += change;
+        if (n > 0) _freeLayers |= 1u << layer;
+        else _freeLayers &= ~(1u << layer);
+    }
+
+    /// <summary>Whether a shape of this layer can meet any free shape at all: a grid query is skipped
+    /// when every free shape is on a layer switched off against it (shots among shots, shots and hulls).</summary>
+    private bool MeetsFree(int layer) => (_freeLayers & ~_ignoredLayers[layer]) != 0;
+
+    // The world box of a free shape; a body that has not turned since it was last measured only
+    // carries the box along.
+    private static void MeasureFree(ColliderShape shape, PhysicsBody b)
+    {
+        var q = b.FreeOrientation;
+        var p = b.FreePosition;
+        if (shape.BoxKnown && q.X == shape.BoxOrientation.X && q.Y == shape.BoxOrientation.Y
+            && q.Z == shape.BoxOrientation.Z && q.W == shape.BoxOrientation.W)
+        {
+            shape.FreeBox.Min = p + shape.BoxFromMin;
+            shape.FreeBox.Max = p + shape.BoxFromMax;
+            return;
+        }
+        shape.CalculateBoundingBox(in q, in p, out shape.FreeBox);
+        shape.BoxOrientation = q;
+        shape.BoxFromMin = shape.FreeBox.Min - p;
+        shape.BoxFromMax = shape.FreeBox.Max - p;
+        shape.BoxKnown = true;
+    }
+
+    /// <summary>Code placed a free body between steps: its boxes follow at once, for queries in the same frame.</summary>
+    internal void FreeMoved(PhysicsBody b)
+    {
+        b.MovedStamp = _stepStamp + 1;
+        RefreshShapes(b);
+    }
+
+    /// <summary>A static body moved or got new shapes: free triggers near its new place are looked for.</summary>
+    internal void StaticTouched(PhysicsBody b) => _touchedStatics.Add(b);
+
+    private static TreeBox FatBoxOf(ColliderShape shape, PhysicsBody b)
+    {
+        var box = shape.FreeBox;
+        var reach = b.FreeVelocity * FreeLookahead;
+        if (reach.X < 0f) box.Min.X += reach.X;
+        else box.Max.X += reach.X;
+        if (reach.Y < 0f) box.Min.Y += reach.Y;
+        else box.Max.Y += reach.Y;
+        if (reach.Z < 0f) box.Min.Z += reach.Z;
+        else box.Max.Z += reach.Z;
+        box.Min -= new JVector(FreeMargin);
+        box.Max += new JVector(FreeMargin);
+        return new TreeBox(in box);
+    }
+
+    /// <summary>One step of Jitter's integration for the free bodies: per substep the velocity gains the
+    /// substep's gravity and the pose moves on; at the end the step's damping, the next step's gravity
+    /// and the count towards sleep, with the same thresholds as a simulated body.</summary>
+    private void IntegrateFree(JWorld jitter, float dt, int stamp)
+    {
+        if (_free.Count == 0) return;
+        var substeps = jitter.SubstepCount;
+        var h = dt / substeps;
+        var gravity = (JVector)_gravity;
+        var mayRest = jitter.AllowDeactivation;
+        for (var i = 0; i < _free.Count; i++)
+        {
+            var b = _free[i];
+            var onePass = PoseSync.InOnePass(b);
+            if (onePass) _poses.PrepareFree(b, dt, stamp);
+            if (mayRest && !b.FreeAsleep && b.FreeSleepTime >= b.FreeSleepAfter && !b.FreeKinematic)
+            {
+                // Still for long enough by the end of the last step: at rest from this one on, as Jitter puts
+                // an island to sleep (it keeps the velocities it had, and goes on with them when woken).
+                b.FreeAsleep = true;
+            }
+            if (b.FreeAsleep || b.FreeKinematic)
+            {
+                // A kinematic body reaches its target after the step (PoseSync); a resting one moves only when placed.
+                if (b.FreeAsleep && (b.Teleported || b.MovedStamp == stamp)) RefreshShapes(b);
+                if (onePass) PoseSync.FinishFree(b);
+                continue;
+            }
+            var v = b.FreeVelocity;
+            var w = b.FreeAngularVelocity;
+            var dv = b.FreeDeltaVelocity;
+            var x = b.FreePosition;
+            var q = b.FreeOrientation;
+            var turns = w != JVector.Zero;
+            // Flying on straight at a steady speed in this step.
+            var steady = !turns && dv == JVector.Zero && b.FreeLinearKeep == 1f;
+            for (var s = 0; s < substeps; s++)
+            {
+                v += dv;
+                x += v * h;
+                if (turns) q = JQuaternion.Normalize(MathHelper.RotationQuaternion(in w, h) * q);
+            }
+            var axes = b.FreeAxes;
+            if (axes != MotionAxes.All)
+            {
+                PhysicsBody.Restrict(ref v, axes, MotionAxes.LinearX, MotionAxes.LinearY, MotionAxes.LinearZ);
+                PhysicsBody.Restrict(ref w, axes, MotionAxes.AngularX, MotionAxes.AngularY, MotionAxes.AngularZ);
+            }
+            var still = w.LengthSquared() < b.FreeSleepAngularSq && v.LengthSquared() < b.FreeSleepLinearSq;
+            b.FreeSleepTime = still ? b.FreeSleepTime + dt : 0f;
+            w *= b.FreeAngularKeep;
+            v *= b.FreeLinearKeep;
+            if (b.FreeGravity)
+            {
+                var g = gravity;
+                if (axes != MotionAxes.All) PhysicsBody.Restrict(ref g, axes, MotionAxes.LinearX, MotionAxes.LinearY, MotionAxes.LinearZ);
+                dv = g * h;
+            }
+            else dv = JVector.Zero;
+            b.FreeVelocity = v;
+            b.FreeAngularVelocity = w;
+            b.FreeDeltaVelocity = dv;
+            b.FreePosition = x;
+            b.FreeOrientation = q;
+            if (steady && b.FreeRefreshIn >= dt && !b.Teleported && b.MovedStamp != stamp) b.FreeRefreshIn -= dt;
+            else
+            {
+                RefreshShapes(b);
+                // Boxes just made from this pose and velocity hold the shapes for the look-ahead's time
+                // while the body flies on as it does now.
+                b.FreeRefreshIn = steady && dv == JVector.Zero && b.FreeFiled ? FreeLookahead : 0f;
+            }
+            if (onePass) PoseSync.FinishFree(b);
+        }
+    }
+
+    /// <summary>The boxes of a free body's shapes at its pose, each filed again in the grid once it
+    /// has left its enlarged box.</summary>
+    internal void RefreshShapes(PhysicsBody b)
+    {
+        var shapes = b.FreeShapes;
+        var fresh = shapes.Count;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            MeasureFree(shape, b);
+            if (shape.FatBox.Contains(in shape.FreeBox))
+            {
+                fresh--;
+                continue;
+            }
+            shape.FatBox = FatBoxOf(shape, b);
+            _grid.Move(shape);
+            if (_jitter is not null) DiscoverFree(shape);
+        }
+        // Every box was just made from this pose and velocity: flying on straight, the shapes stay in
+        // them for the look-ahead's time (see IntegrateFree).
+        b.FreeFiled = fresh == shapes.Count && shapes.Count > 0;
+    }
+
+    /// <summary>The measured box of a free shape at its body's pose now.</summary>
+    internal static void MeasureNow(ColliderShape shape, PhysicsBody b, out JBoundingBox box)
+    {
+        MeasureFree(shape, b);
+        box = shape.FreeBox;
+    }
+
+    /// <summary>Simulated shapes whose tree box changed in the step (moved on, placed, made) and static
+    /// ones moved or made since the last: the free triggers near them become candidates.</summary>
+    private void WatchSimulated(JWorld jitter)
+    {
+        if (_grid.Count == 0)
+        {
+            _touchedStatics.Clear();
+            return;
+        }
+        var nodes = jitter.DynamicTree.Nodes;
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            var b = _moving[i];
+            if (b.Free || !b.Jitter.IsActive) continue;
+            var colliders = b.Colliders;
+            for (var c = 0; c < colliders.Count; c++)
+            {
+                if (!MeetsFree(colliders[c].Entity.Layer)) continue;
+                var shapes = colliders[c].Shapes;
+                for (var s = 0; s < shapes.Count; s++)
+                {
+                    if (shapes[s] is not ColliderShape shape) continue;
+                    var ptr = ((IDynamicTreeProxy)shape).NodePtr;
+                    if (ptr < 0) continue;
+                    ref readonly var box = ref nodes[ptr].ExpandedBox;
+                    if (box.Equals(shape.SeenBox)) continue;
+                    shape.SeenBox = box;
+                    FreeNear(shape, in box);
+                }
+            }
+        }
+        for (var i = 0; i < _touchedStatics.Count; i++)
+        {
+            var b = _touchedStatics[i];
+            if (b.ListIndex < 0) continue;
+            var colliders = b.Colliders;
+            for (var c = 0; c < colliders.Count; c++)
+            {
+                if (!MeetsFree(colliders[c].Entity.Layer)) continue;
+                var shapes = colliders[c].Shapes;
+                for (var s = 0; s < shapes.Count; s++)
+                {
+                    var ptr = ((IDynamicTreeProxy)shapes[s]).NodePtr;
+                    if (ptr >= 0) FreeNear(shapes[s], in nodes[ptr].ExpandedBox);
+                }
+            }
+        }
+        _touchedStatics.Clear();
+    }
+
+    private void FreeNear(RigidBodyShape simulated, in TreeBox box)
+    {
+        _gridHits.Clear();
+        _grid.Query(in box, _gridHits);
+        for (var i = 0; i < _gridHits.Count; i++) AcceptFree(_gridHits[i], simulated);
+        _gridHits.Clear();
+    }
+
+    /// <summary>Hands the trigger tracker every shape near a free shape's enlarged box: Jitter's and free ones.</summary>
+    private void DiscoverFree(ColliderShape shape)
+    {
+        var box = new JBoundingBox(shape.FatBox.Min, shape.FatBox.Max);
+        _candidates.Clear();
+        _jitter!.DynamicTree.Query(_candidates, in box);
+        for (var i = 0; i < _candidates.Count; i++)
+            if (_candidates[i] is RigidBodyShape other) AcceptFree(shape, other);
+        _candidates.Clear();
+        if (!MeetsFree(shape.Owner.Entity.Layer)) return;
+        _gridHits.Clear();
+        _grid.Query(in shape.FatBox, _gridHits);
+        for (var i = 0; i < _gridHits.Count; i++)
+            if (_gridHits[i] != shape) AcceptFree(shape, _gridHits[i]);
+        _gridHits.Clear();
+    }
+
+    // The free side of the tree filter: shapes of one body and layers switched off stay out; one of
+    // the two is a trigger, so the pair goes to the trigger tracker.
+    private void AcceptFree(ColliderShape free, RigidBodyShape other)
+    {
+        var a = free.Owner;
+        var o = OwnerOf(other);
+        if (o is null) return;
+        var bodyA = a.Body;
+        var bodyB = o.Body;
+        if (bodyA is null || bodyB is null || bodyA == bodyB) return;
+        if (!a.IsTrigger && !o.IsTrigger) return;
+        if (!LayersCollide(a.Entity.Layer, o.Entity.Layer)) return;
+        _triggerTracker.Discover(free, other, a, o);
+    }
+
     // --- contacts -----------------------------------------------------------------------------------
 
     // Called by Jitter during its step, once for each of the two bodies of a new contact: only record.
@@ -796,10 +1340,15 @@ public sealed class PhysicsWorld : IDisposable
         for (var i = 0; i < _moving.Count; i++)
         {
             var b = _moving[i];
-            b.Owner!.RememberMotion(b.Jitter);
+            b.Owner!.RememberMotion(b);
             b.Owner.Body = null;
             Release(b);
         }
+        _free.Clear();
+        _grid.Clear();
+        _touchedStatics.Clear();
+        Array.Clear(_freeLayerCounts);
+        _freeLayers = 0;
         for (var i = 0; i < _statics.Count; i++) Release(_statics[i]);
         _moving.Clear();
         _nested.Clear();

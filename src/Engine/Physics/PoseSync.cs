@@ -58,7 +58,7 @@ internal sealed class PoseSync
     {
         var rb = b.Owner!;
         if (rb.Interpolation != RigidbodyInterpolation.Interpolate || rb.IsKinematic) return false;
-        var t = b.Entity.Transform;
+        var t = b.Transform;
         if (t.Version != b.SyncedVersion) return false; // code moved it this frame; the next step takes that pose
         if (b.PreviousPosition == b.CurrentPosition && b.PreviousRotation == b.CurrentRotation && !b.ShowsBlend) return false;
         var position = Vector3.Lerp(b.PreviousPosition, b.CurrentPosition, alpha);
@@ -90,7 +90,7 @@ internal sealed class PoseSync
     {
         if (!b.ShowsBlend) return false;
         b.ShowsBlend = false;
-        var t = b.Entity.Transform;
+        var t = b.Transform;
         if (t.Version != b.SyncedVersion)
         {
             // Code moved the entity during the frame and the next step takes its pose; but what it
@@ -113,12 +113,13 @@ internal sealed class PoseSync
         {
             var b = _statics[i];
             var collider = b.Colliders[0];
-            var t = b.Entity.Transform;
+            var t = b.Transform;
             if (t.Version == b.SyncedVersion && !collider.SourceChanged) continue;
             b.SyncedVersion = t.Version;
             b.MovedStamp = stamp;
             b.Jitter.Position = t.Position;
             b.Jitter.Orientation = t.Rotation;
+            _physics.StaticTouched(b);
             if (t.LossyScale != collider.BuiltScale || collider.SourceChanged) _physics.RebuildShapes(collider);
         }
     }
@@ -128,8 +129,9 @@ internal sealed class PoseSync
         for (var i = 0; i < _moving.Count; i++)
         {
             var b = _moving[i];
+            if (InOnePass(b)) continue;
             var rb = b.Owner!;
-            if (b.Colliders.Count > 0) SyncCompound(b);
+            if (b.Colliders.Count > 0) SyncCompound(b, stamp);
             if (b.MassDirty) ApplyMass(b);
             b.Teleported = false;
             if (rb.IsKinematic) DriveKinematic(b, rb, dt, stamp);
@@ -137,9 +139,39 @@ internal sealed class PoseSync
         }
     }
 
+    /// <summary>
+    /// A free dynamic body with no rigid body above it meets nothing in Jitter's step and no other
+    /// body's pose is written before its own: the bridge takes it through the whole step in one pass
+    /// after Jitter's (<see cref="PrepareFree"/>, its integration, <see cref="FinishFree"/>), each of
+    /// its objects visited once instead of in three walks of every body.
+    /// </summary>
+    public static bool InOnePass(PhysicsBody b) => b.Free && !b.FreeKinematic && b.Depth == 0;
+
+    public void PrepareFree(PhysicsBody b, float dt, int stamp)
+    {
+        var sole = b.SoleCollider;
+        if (sole is not null)
+        {
+            // One collider on the body's own entity: nothing moves inside the compound, only a scale can change.
+            if (b.Transform.LossyScale != b.SoleBuiltScale) _physics.RebuildShapes(sole);
+        }
+        else if (b.Colliders.Count > 0) SyncCompound(b, stamp);
+        if (b.MassDirty) ApplyMass(b);
+        b.Teleported = false;
+        PrepareDynamic(b, b.Owner!, dt);
+    }
+
+    public static void FinishFree(PhysicsBody b)
+    {
+        if (!Finish(b)) return;
+        // Nothing written later in the step moves it (no rigid body is above it): its version is known now.
+        b.Written = false;
+        b.SyncedVersion = b.Transform.Version;
+    }
+
     // Colliders on child entities may be moved by code inside their compound (a turning turret); and
     // a changed scale resizes a shape.
-    private void SyncCompound(PhysicsBody b)
+    private void SyncCompound(PhysicsBody b, int stamp)
     {
         var colliders = b.Colliders;
         for (var i = 0; i < colliders.Count; i++)
@@ -147,36 +179,46 @@ internal sealed class PoseSync
             var c = colliders[i];
             var t = c.Entity.Transform;
             if (t.LossyScale != c.BuiltScale) _physics.RebuildShapes(c);
-            else if (c.Entity != b.Entity && c.FollowEntity(b) && !b.Jitter.IsActive) b.Jitter.SetActivationState(true);
+            else if (c.Entity != b.Entity && c.FollowEntity(b))
+            {
+                // A free body's shape boxes are made anew after the step.
+                if (b.Free)
+                {
+                    b.MovedStamp = stamp;
+                    for (var s = 0; s < c.Shapes.Count; s++)
+                        if (c.Shapes[s] is ColliderShape shape) shape.BoxKnown = false;
+                }
+                else if (!b.Jitter.IsActive) b.Jitter.SetActivationState(true);
+            }
         }
     }
 
     private static void PrepareDynamic(PhysicsBody b, Rigidbody rb, float dt)
     {
         var j = b.Jitter;
-        var t = b.Entity.Transform;
+        var t = b.Transform;
         if (t.Version != b.SyncedVersion)
         {
             // Code placed the entity: the body jumps there and keeps its velocity.
             var position = t.Position;
             var rotation = t.Rotation;
-            j.Position = position;
-            j.Orientation = rotation;
+            b.SetPosition(position);
+            b.SetOrientation(rotation);
             b.SetPose(position, rotation);
             b.SyncedVersion = t.Version;
             b.Teleported = true;
         }
         if (rb.HasMovePosition || rb.HasMoveRotation)
         {
-            var position = rb.HasMovePosition ? rb.MovePositionTarget : (Vector3)j.Position;
-            var rotation = rb.HasMoveRotation ? rb.MoveRotationTarget : (Quaternion)j.Orientation;
+            var position = rb.HasMovePosition ? rb.MovePositionTarget : (Vector3)b.Position;
+            var rotation = rb.HasMoveRotation ? rb.MoveRotationTarget : (Quaternion)b.Orientation;
             rb.HasMovePosition = rb.HasMoveRotation = false;
-            j.Position = position;
-            j.Orientation = rotation;
+            b.SetPosition(position);
+            b.SetOrientation(rotation);
             b.SetPose(position, rotation);
             b.Teleported = true;
         }
-        rb.ApplyPushes(j, dt);
+        rb.ApplyPushes(b, dt);
 
         if (b.DampingStep != dt || b.DampingDrag != rb.Drag || b.DampingAngular != rb.AngularDrag)
         {
@@ -187,6 +229,8 @@ internal sealed class PoseSync
             var linear = rb.Drag * dt / (1f + rb.Drag * dt);
             var angular = rb.AngularDrag * dt / (1f + rb.AngularDrag * dt);
             j.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
+            b.FreeLinearKeep = 1f - Math.Clamp(linear, 0f, 1f);
+            b.FreeAngularKeep = 1f - Math.Clamp(angular, 0f, 1f);
         }
     }
 
@@ -194,15 +238,14 @@ internal sealed class PoseSync
     // pushes and carries dynamic bodies instead of jumping through them.
     private static void DriveKinematic(PhysicsBody b, Rigidbody rb, float dt, int stamp)
     {
-        var j = b.Jitter;
-        var t = b.Entity.Transform;
+        var t = b.Transform;
         bool has;
         Vector3 targetPosition;
         Quaternion targetRotation;
         if (rb.HasMovePosition || rb.HasMoveRotation)
         {
-            targetPosition = rb.HasMovePosition ? rb.MovePositionTarget : (Vector3)j.Position;
-            targetRotation = rb.HasMoveRotation ? rb.MoveRotationTarget : (Quaternion)j.Orientation;
+            targetPosition = rb.HasMovePosition ? rb.MovePositionTarget : (Vector3)b.Position;
+            targetRotation = rb.HasMoveRotation ? rb.MoveRotationTarget : (Quaternion)b.Orientation;
             rb.HasMovePosition = rb.HasMoveRotation = false;
             b.WriteTarget = true;
             has = true;
@@ -227,22 +270,22 @@ internal sealed class PoseSync
         {
             if (b.KinematicDriven)
             {
-                j.Velocity = JVector.Zero;
-                j.AngularVelocity = JVector.Zero;
+                b.SetVelocity(JVector.Zero);
+                b.SetAngularVelocity(JVector.Zero);
                 b.KinematicDriven = false;
             }
             return;
         }
-        Vector3 current = j.Position;
-        Quaternion currentRotation = j.Orientation;
-        j.Velocity = (targetPosition - current) / dt;
+        Vector3 current = b.Position;
+        Quaternion currentRotation = b.Orientation;
+        b.SetVelocity((targetPosition - current) / dt);
         var delta = Quaternion.Normalize(targetRotation * Quaternion.Inverse(currentRotation));
         if (delta.W < 0f) delta = Quaternion.Negate(delta);
         var sinHalf = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
         var spin = sinHalf > 1e-6f
             ? new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f)) / dt)
             : Vector3.Zero;
-        j.AngularVelocity = spin;
+        b.SetAngularVelocity(spin);
         b.KinematicDriven = true;
         b.HasTarget = true;
         b.TargetPosition = targetPosition;
@@ -255,44 +298,57 @@ internal sealed class PoseSync
     {
         var any = false;
         for (var i = 0; i < _moving.Count; i++)
-            if (_moving[i].Depth == 0) any |= Finish(_moving[i]);
+        {
+            var b = _moving[i];
+            if (b.Depth == 0 && !InOnePass(b)) any |= Finish(b);
+        }
         for (var i = 0; i < _nested.Count; i++) any |= Finish(_nested[i]);
         if (any) RecordVersions();
     }
 
     private static bool Finish(PhysicsBody b)
     {
-        var j = b.Jitter;
         var rb = b.Owner!;
-        var t = b.Entity.Transform;
+        var t = b.Transform;
         if (rb.IsKinematic)
         {
             if (!b.HasTarget) return false;
             b.HasTarget = false;
-            // The integrated turn can miss the target by a hair; land exactly on it.
-            Vector3 position = j.Position;
-            Quaternion rotation = j.Orientation;
-            if (Vector3.DistanceSquared(position, b.TargetPosition) > 1e-8f) j.Position = b.TargetPosition;
-            if (MathF.Abs(Quaternion.Dot(rotation, b.TargetRotation)) < 0.9999999f) j.Orientation = b.TargetRotation;
+            if (b.Free)
+            {
+                // Moved by the bridge: straight onto the target.
+                b.FreePosition = b.TargetPosition;
+                b.FreeOrientation = b.TargetRotation;
+                b.Physics.RefreshShapes(b);
+            }
+            else
+            {
+                // The integrated turn can miss the target by a hair; land exactly on it.
+                var j = b.Jitter;
+                Vector3 position = j.Position;
+                Quaternion rotation = j.Orientation;
+                if (Vector3.DistanceSquared(position, b.TargetPosition) > 1e-8f) j.Position = b.TargetPosition;
+                if (MathF.Abs(Quaternion.Dot(rotation, b.TargetRotation)) < 0.9999999f) j.Orientation = b.TargetRotation;
+            }
             b.SetPose(b.TargetPosition, b.TargetRotation);
             if (!b.WriteTarget) return false;
             t.SetPositionAndRotation(b.TargetPosition, b.TargetRotation);
             b.Written = true;
             return true;
         }
-        if (!j.IsActive && !b.Teleported)
+        if (!b.IsActive && !b.Teleported)
         {
             b.PreviousPosition = b.CurrentPosition;
             b.PreviousRotation = b.CurrentRotation;
             return false;
         }
-        Vector3 spin = j.AngularVelocity;
+        Vector3 spin = b.AngularVelocity;
         var clamped = rb.ClampSpin(spin);
-        if (clamped != spin) j.AngularVelocity = clamped;
+        if (clamped != spin) b.SetAngularVelocity(clamped);
         b.PreviousPosition = b.CurrentPosition;
         b.PreviousRotation = b.CurrentRotation;
-        b.CurrentPosition = j.Position;
-        b.CurrentRotation = j.Orientation;
+        b.CurrentPosition = b.Position;
+        b.CurrentRotation = b.Orientation;
         t.SetPositionAndRotation(b.CurrentPosition, b.CurrentRotation);
         b.Written = true;
         return true;
@@ -308,16 +364,21 @@ internal sealed class PoseSync
             var b = _moving[i];
             if (!b.Written) continue;
             b.Written = false;
-            b.SyncedVersion = b.Entity.Transform.Version;
+            b.SyncedVersion = b.Transform.Version;
         }
     }
 
     public static void ApplyMass(PhysicsBody b)
     {
         b.MassDirty = false;
+        var rb = b.Owner!;
+        if (b.Free)
+        {
+            FreeMass(b, rb.Mass);
+            return;
+        }
         // The colliders changed: whether the body is worth sweeping may have changed with them.
         b.UpdateSweep();
-        var rb = b.Owner!;
         try
         {
             b.Jitter.SetMassInertia(rb.Mass);
@@ -328,5 +389,26 @@ internal sealed class PoseSync
             var inertia = JSymmetricMatrix.Identity;
             b.Jitter.SetMassInertia(in inertia, rb.Mass);
         }
+    }
+
+    // What Jitter's SetMassInertia(mass) makes of the shapes: their inertia at unit density, scaled to the mass.
+    private static void FreeMass(PhysicsBody b, float mass)
+    {
+        var sum = JSymmetricMatrix.Zero;
+        var shapesMass = 0f;
+        var colliders = b.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var shapes = colliders[i].Shapes;
+            for (var s = 0; s < shapes.Count; s++)
+            {
+                shapes[s].CalculateMassInertia(out var inertia, out _, out var m);
+                sum += inertia;
+                shapesMass += m;
+            }
+        }
+        b.FreeInverseInertia = shapesMass > 0f && JSymmetricMatrix.Inverse(in sum, out var inverse)
+            ? JSymmetricMatrix.Multiply(in inverse, shapesMass / mass)
+            : JSymmetricMatrix.Identity;
     }
 }

@@ -77,7 +77,9 @@ public sealed class Rigidbody : Component
         set
         {
             _useGravity = value;
-            if (Body is not null) Body.Jitter.AffectedByGravity = value;
+            if (Body is null) return;
+            Body.Jitter.AffectedByGravity = value;
+            Body.FreeGravity = value;
         }
     }
 
@@ -89,19 +91,24 @@ public sealed class Rigidbody : Component
             if (_isKinematic == value) return;
             _isKinematic = value;
             if (Body is null) return;
-            var j = Body.Jitter;
-            j.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
-            // Pairs of two bodies that only move where they are led were kept out of the pair set.
-            World.Physics.MotionTypeChanged();
+            var b = Body;
+            b.FreeKinematic = value;
+            if (!b.Free)
+            {
+                b.Jitter.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+                // Pairs of two bodies that only move where they are led were kept out of the pair set.
+                World.Physics.MotionTypeChanged();
+            }
             // A kinematic body moves only where it is led; a velocity left over would carry it away.
             if (value)
             {
-                j.Velocity = JVector.Zero;
-                j.AngularVelocity = JVector.Zero;
+                b.SetVelocity(JVector.Zero);
+                b.SetAngularVelocity(JVector.Zero);
             }
-            Body.KinematicDriven = false;
-            Body.SyncedVersion = Entity.Transform.Version;
-            Body.SetPose(j.Position, j.Orientation);
+            if (b.Free) b.Wake();
+            b.KinematicDriven = false;
+            b.SyncedVersion = Entity.Transform.Version;
+            b.SetPose(b.Position, b.Orientation);
         }
     }
 
@@ -141,7 +148,15 @@ public sealed class Rigidbody : Component
         set
         {
             _constraints = value;
-            if (Body is not null) Body.Jitter.AllowedMotion = ToMotionAxes(value);
+            if (Body is null) return;
+            Body.Jitter.AllowedMotion = ToMotionAxes(value);
+            Body.FreeAxes = Body.Jitter.AllowedMotion;
+            // A free body keeps its velocities itself: they lose the locked axes as Jitter's would.
+            if (Body.Free)
+            {
+                Body.SetVelocity(Body.FreeVelocity);
+                Body.SetAngularVelocity(Body.FreeAngularVelocity);
+            }
         }
     }
 
@@ -149,56 +164,58 @@ public sealed class Rigidbody : Component
     /// when it turns dynamic but moves only where it is led; it reads the speed it is led at.</summary>
     public Vector3 Velocity
     {
-        get => Body is null ? _velocity : Body.Jitter.Velocity;
+        get => Body is null ? _velocity : Body.Velocity;
         set
         {
             _velocity = value;
-            if (Body is not null && !_isKinematic) Body.Jitter.Velocity = value;
+            if (Body is not null && !_isKinematic) Body.SetVelocity(value);
         }
     }
 
     /// <summary>Spin in radians per second about the world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => Body is null ? _angularVelocity : Body.Jitter.AngularVelocity;
+        get => Body is null ? _angularVelocity : Body.AngularVelocity;
         set
         {
             _angularVelocity = ClampSpin(value);
-            if (Body is not null && !_isKinematic) Body.Jitter.AngularVelocity = _angularVelocity;
+            if (Body is not null && !_isKinematic) Body.SetAngularVelocity(_angularVelocity);
         }
     }
 
     /// <summary>The body's simulated position; setting it moves the body there at once.</summary>
     public Vector3 Position
     {
-        get => Body is null ? Transform.Position : Body.Jitter.Position;
+        get => Body is null ? Transform.Position : Body.Position;
         set
         {
             Transform.Position = value;
             if (Body is null) return;
-            Body.Jitter.Position = value;
-            Body.SetPose(value, Body.Jitter.Orientation);
+            Body.SetPosition(value);
+            Body.SetPose(value, Body.Orientation);
             Body.SyncedVersion = Transform.Version;
+            if (Body.Free) World.Physics.FreeMoved(Body);
         }
     }
 
     /// <summary>The body's simulated rotation; setting it turns the body at once.</summary>
     public Quaternion Rotation
     {
-        get => Body is null ? Transform.Rotation : Body.Jitter.Orientation;
+        get => Body is null ? Transform.Rotation : Body.Orientation;
         set
         {
             value = Quaternion.Normalize(value);
             Transform.Rotation = value;
             if (Body is null) return;
-            Body.Jitter.Orientation = value;
-            Body.SetPose(Body.Jitter.Position, value);
+            Body.SetOrientation(value);
+            Body.SetPose(Body.Position, value);
             Body.SyncedVersion = Transform.Version;
+            if (Body.Free) World.Physics.FreeMoved(Body);
         }
     }
 
     /// <summary>True while the simulation has put the body to rest.</summary>
-    public bool IsSleeping => Body is not null && !Body.Jitter.IsActive;
+    public bool IsSleeping => Body is not null && !Body.IsActive;
 
     // --- pushes -----------------------------------------------------------------------------------
 
@@ -312,24 +329,46 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Keeps the velocities when the body leaves the simulation, so it resumes with them.</summary>
-    internal void RememberMotion(JBody j)
+    /// <summary>The same settings for a body the bridge moves itself: its waiting Jitter body keeps
+    /// the flags, the bridge the velocities.</summary>
+    internal void ApplySettings(PhysicsBody b)
     {
-        _velocity = j.Velocity;
-        _angularVelocity = j.AngularVelocity;
+        var j = b.Jitter;
+        j.AffectedByGravity = _useGravity;
+        j.EnableCcd = false;
+        j.AllowedMotion = ToMotionAxes(_constraints);
+        b.FreeKinematic = _isKinematic;
+        b.FreeGravity = _useGravity;
+        b.FreeAxes = j.AllowedMotion;
+        b.FreeVelocity = JVector.Zero;
+        b.FreeAngularVelocity = JVector.Zero;
+        if (!_isKinematic)
+        {
+            b.SetVelocity(_velocity);
+            b.SetAngularVelocity(_angularVelocity);
+        }
+    }
+
+    /// <summary>Keeps the velocities when the body leaves the simulation, so it resumes with them.</summary>
+    internal void RememberMotion(PhysicsBody b)
+    {
+        _velocity = b.Velocity;
+        _angularVelocity = b.AngularVelocity;
     }
 
     /// <summary>Turns the gathered pushes into velocity for a step of <paramref name="dt"/>.</summary>
-    internal void ApplyPushes(JBody j, float dt)
+    internal void ApplyPushes(PhysicsBody b, float dt)
     {
         if (!_hasPushes) return;
         var linear = (_force / _mass + _acceleration) * dt + _impulse / _mass + _velocityChange;
         var angularImpulse = _torque * dt + _angularImpulse;
         var angular = _angularAcceleration * dt + _angularVelocityChange;
-        if (angularImpulse != Vector3.Zero) angular += WorldInverseInertia(j, angularImpulse);
+        if (angularImpulse != Vector3.Zero) angular += WorldInverseInertia(b, angularImpulse);
         ClearPushes();
-        if (linear != Vector3.Zero) j.Velocity = (Vector3)j.Velocity + linear;
-        if (angular != Vector3.Zero) j.AngularVelocity = ClampSpin((Vector3)j.AngularVelocity + angular);
+        var pushed = linear != Vector3.Zero;
+        var turned = angular != Vector3.Zero;
+        if (!pushed && !turned) return;
+        b.Push(pushed ? (Vector3)b.Velocity + linear : default, pushed, turned ? ClampSpin((Vector3)b.AngularVelocity + angular) : default, turned, dt);
     }
 
     internal void ClearPushes()
@@ -347,11 +386,11 @@ public sealed class Rigidbody : Component
     }
 
     // Jitter keeps the inverse inertia in body space: rotate in, apply, rotate out.
-    private static Vector3 WorldInverseInertia(JBody j, Vector3 worldVector)
+    private static Vector3 WorldInverseInertia(PhysicsBody b, Vector3 worldVector)
     {
         JVector v = worldVector;
-        var orientation = j.Orientation;
-        var inverseInertia = j.InverseInertia;
+        var orientation = b.Orientation;
+        var inverseInertia = b.Free ? b.FreeInverseInertia : b.Jitter.InverseInertia;
         var local = JVector.ConjugatedTransform(v, orientation);
         var scaled = JVector.Transform(local, inverseInertia);
         return JVector.Transform(scaled, orientation);

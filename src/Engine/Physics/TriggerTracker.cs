@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
 
 namespace DeepStrike.Engine.Physics;
@@ -14,7 +15,9 @@ namespace DeepStrike.Engine.Physics;
 /// shapes' enlarged tree boxes overlap (as Jitter keeps its own pairs) and the tree finds it again
 /// once they meet anew, so each step costs in proportion to the triggers that are near something,
 /// not to the number of triggers. A pair whose bodies are both asleep or static keeps its state
-/// untested: nothing about it can change until one of them moves.
+/// untested: nothing about it can change until one of them moves. Shapes of the bodies the bridge
+/// moves itself (see <see cref="PhysicsBody.Free"/>) are not in the tree; <see cref="PhysicsWorld"/>
+/// finds their candidates in its <see cref="TriggerGrid"/> and in the tree, and hands them over the same way.
 /// </summary>
 internal sealed class TriggerTracker
 {
@@ -65,12 +68,10 @@ internal sealed class TriggerTracker
             var other = c.OtherCollider;
             var body = trigger.Body;
             var otherBody = other.Body;
-            var ptrA = ((IDynamicTreeProxy)c.Trigger).NodePtr;
-            var ptrB = ((IDynamicTreeProxy)c.Other).NodePtr;
-            // Gone from the simulation, or the two have drifted apart in the tree: the tree will hand
-            // the pair over again if they ever come near once more.
-            if (body is null || otherBody is null || ptrA < 0 || ptrB < 0 || c.Trigger.RigidBody is null || c.Other.RigidBody is null
-                || TreeBox.Disjoint(in nodes[ptrA].ExpandedBox, in nodes[ptrB].ExpandedBox))
+            // Gone from the simulation, or the two have drifted apart: the tree (or the grid of the
+            // bodies the bridge moves) will hand the pair over again if they ever come near once more.
+            if (body is null || otherBody is null || !BoxOf(c.Trigger, nodes, out var boxA) || !BoxOf(c.Other, nodes, out var boxB)
+                || TreeBox.Disjoint(in boxA, in boxB))
             {
                 RemoveCandidate(i);
                 continue;
@@ -159,15 +160,49 @@ internal sealed class TriggerTracker
     private static long Key(Collider a, Collider b) =>
         a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
 
+    /// <summary>The box a shape is known by for its candidates: the tree's enlarged box, or the grid's
+    /// for a shape the bridge moves itself; false once the shape is in neither.</summary>
+    private static bool BoxOf(RigidBodyShape s, ReadOnlySpan<DynamicTree.Node> nodes, out TreeBox box)
+    {
+        if (s is ColliderShape { Free: true } free)
+        {
+            box = free.FatBox;
+            return true;
+        }
+        var ptr = ((IDynamicTreeProxy)s).NodePtr;
+        if (ptr < 0 || s.RigidBody is null)
+        {
+            box = default;
+            return false;
+        }
+        box = nodes[ptr].ExpandedBox;
+        return true;
+    }
+
+    /// <summary>The pose a shape is placed by, and its world box.</summary>
+    internal static void PoseOf(RigidBodyShape s, out JQuaternion orientation, out JVector position, out JBoundingBox box)
+    {
+        if (s is ColliderShape { Free: true } free)
+        {
+            var b = free.Owner.Body!;
+            orientation = b.FreeOrientation;
+            position = b.FreePosition;
+            // A body flying straight is not measured every step: measured here, where it is near something.
+            PhysicsWorld.MeasureNow(free, b, out box);
+            return;
+        }
+        var body = s.RigidBody;
+        orientation = body.Orientation;
+        position = body.Position;
+        box = s.WorldBoundingBox;
+    }
+
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
     {
-        var bodyA = a.RigidBody;
-        var bodyB = b.RigidBody;
-        if (bodyA is null || bodyB is null) return false;
-        var orientationA = bodyA.Orientation;
-        var orientationB = bodyB.Orientation;
-        var positionA = bodyA.Position;
-        var positionB = bodyB.Position;
+        PoseOf(a, out var orientationA, out var positionA, out var boxA);
+        PoseOf(b, out var orientationB, out var positionB, out var boxB);
+        // The world boxes first, as Jitter tests its own pairs: most near misses end here.
+        if (JBoundingBox.Disjoint(in boxA, in boxB)) return false;
         return NarrowPhase.Overlap(in a, in b, in orientationA, in orientationB, in positionA, in positionB);
     }
 }

@@ -209,6 +209,12 @@ public sealed class ParticleEmitter : Component
     internal void Simulate(float dt)
     {
         if (dt <= 0f) return;
+        // Idle between bursts (a muzzle flash between shots): nothing to age or move.
+        if (!_emitting && _alive == 0)
+        {
+            _playing = false;
+            return;
+        }
         if (_emitting)
         {
             _elapsed += dt;

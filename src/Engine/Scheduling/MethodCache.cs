@@ -1,13 +1,12 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 using DeepStrike.Engine.Core;
 
 namespace DeepStrike.Engine.Scheduling;
 
 /// <summary>
-/// Methods looked up by name, once per type, compiled to delegates so a call by name costs no
+/// Methods looked up by name, once per type, bound to delegates so a call by name costs no
 /// reflection. A name that a type lacks resolves to an empty entry.
 /// </summary>
 internal static class MethodCache
@@ -37,33 +36,38 @@ internal static class MethodCache
             {
                 if (m.Name != name || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
-                var self = Expression.Parameter(typeof(Component), "self");
-                var typed = Expression.Convert(self, type);
+                // Delegates bound to the method itself: no code is generated at run time, and the
+                // call costs what a delegate call costs. The declaring type is always a component.
+                var owner = m.DeclaringType!;
                 if (ps.Length == 0)
                 {
                     if (typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
-                        entry.Routine ??= Expression.Lambda<Func<Component, IEnumerator>>(
-                            Expression.Convert(Expression.Call(typed, m), typeof(IEnumerator)), self).Compile();
+                        entry.Routine ??= Bind<Func<Component, IEnumerator>>(nameof(RoutineOf), m, owner);
+                    else if (m.ReturnType == typeof(void))
+                        entry.NoArg ??= Bind<Action<Component>>(nameof(NoArgOf), m, owner);
                     else
-                        entry.NoArg ??= Expression.Lambda<Action<Component>>(Expression.Call(typed, m), self).Compile();
+                        entry.NoArg ??= Bind<Action<Component>>(nameof(NoArgValueOf), m, owner, m.ReturnType);
                 }
-                else if (ps.Length == 1)
+                else if (ps.Length == 1 && !ps[0].ParameterType.IsByRef && !ps[0].ParameterType.IsPointer)
                 {
-                    var arg = Expression.Parameter(typeof(object), "arg");
-                    var converted = ConvertArg(arg, ps[0].ParameterType);
+                    var arg = ps[0].ParameterType;
                     if (typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
                     {
-                        entry.RoutineArg ??= Expression.Lambda<Func<Component, object?, IEnumerator>>(
-                            Expression.Convert(Expression.Call(typed, m, converted), typeof(IEnumerator)), self, arg).Compile();
+                        entry.RoutineArg ??= Bind<Func<Component, object?, IEnumerator>>(nameof(RoutineArgOf), m, owner, arg);
                     }
                     else if (entry.AnyArg is null)
                     {
-                        entry.ArgType = ps[0].ParameterType;
-                        entry.AnyArg = Expression.Lambda<Action<Component, object?>>(Expression.Call(typed, m, converted), self, arg).Compile();
-                        if (ps[0].ParameterType == typeof(float))
+                        entry.ArgType = arg;
+                        // A value the method returns is dropped, as a call by name has nowhere to put it.
+                        var returns = m.ReturnType == typeof(void) ? null : m.ReturnType;
+                        entry.AnyArg = returns is null
+                            ? Bind<Action<Component, object?>>(nameof(AnyArgOf), m, owner, arg)
+                            : Bind<Action<Component, object?>>(nameof(AnyArgValueOf), m, owner, arg, returns);
+                        if (arg == typeof(float))
                         {
-                            var f = Expression.Parameter(typeof(float), "value");
-                            entry.FloatArg = Expression.Lambda<Action<Component, float>>(Expression.Call(typed, m, f), self, f).Compile();
+                            entry.FloatArg = returns is null
+                                ? Bind<Action<Component, float>>(nameof(FloatArgOf), m, owner)
+                                : Bind<Action<Component, float>>(nameof(FloatArgValueOf), m, owner, returns);
                         }
                     }
                 }
@@ -72,12 +76,57 @@ internal static class MethodCache
         return entry;
     }
 
-    // A message may carry an int to a float parameter and the like; convert rather than fail.
-    private static MethodCallExpression ConvertArg(ParameterExpression arg, Type target)
+    private static TDelegate Bind<TDelegate>(string maker, MethodInfo method, params Type[] types) where TDelegate : Delegate =>
+        (TDelegate)typeof(MethodCache).GetMethod(maker, BindingFlags.Static | BindingFlags.NonPublic)!
+            .MakeGenericMethod(types).Invoke(null, [method])!;
+
+    private static Action<Component> NoArgOf<T>(MethodInfo m) where T : Component
     {
-        var convert = typeof(MethodCache).GetMethod(nameof(ChangeType), BindingFlags.Static | BindingFlags.NonPublic)!
-            .MakeGenericMethod(target);
-        return Expression.Call(convert, arg);
+        var call = m.CreateDelegate<Action<T>>();
+        return c => call((T)c);
+    }
+
+    private static Action<Component> NoArgValueOf<T, TResult>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Func<T, TResult>>();
+        return c => call((T)c);
+    }
+
+    private static Func<Component, IEnumerator> RoutineOf<T>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Func<T, IEnumerator>>();
+        return c => call((T)c);
+    }
+
+    // A message may carry an int to a float parameter and the like; convert rather than fail.
+    private static Action<Component, object?> AnyArgOf<T, TArg>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Action<T, TArg>>();
+        return (c, arg) => call((T)c, ChangeType<TArg>(arg));
+    }
+
+    private static Action<Component, object?> AnyArgValueOf<T, TArg, TResult>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Func<T, TArg, TResult>>();
+        return (c, arg) => call((T)c, ChangeType<TArg>(arg));
+    }
+
+    private static Action<Component, float> FloatArgValueOf<T, TResult>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Func<T, float, TResult>>();
+        return (c, value) => call((T)c, value);
+    }
+
+    private static Action<Component, float> FloatArgOf<T>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Action<T, float>>();
+        return (c, value) => call((T)c, value);
+    }
+
+    private static Func<Component, object?, IEnumerator> RoutineArgOf<T, TArg>(MethodInfo m) where T : Component
+    {
+        var call = m.CreateDelegate<Func<T, TArg, IEnumerator>>();
+        return (c, arg) => call((T)c, ChangeType<TArg>(arg));
     }
 
     private static T ChangeType<T>(object? value)

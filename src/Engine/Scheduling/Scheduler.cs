@@ -26,6 +26,9 @@ public sealed class Scheduler
     private readonly List<Tween> _tweens = new();
     private readonly Stack<Tween> _tweenPool = new();
     private static readonly Predicate<Routine> s_routineDone = r => r.IsDone;
+    // The earliest due time of the delayed calls; until then a frame has none to look at. A sky
+    // full of bullets, each with its expiry pending, then costs nothing per frame until one is due.
+    private float _nextDue = float.PositiveInfinity;
 
     internal Scheduler(World world) => _world = world;
 
@@ -43,24 +46,37 @@ public sealed class Scheduler
             _world.Log.Error($"{target}: no method '{method}' to call later.");
             return;
         }
+        var due = _world.Time.Now + MathF.Max(0f, delay);
         _invokes.Add(new InvokeEntry
         {
             Target = target,
             Method = method,
             Call = m.NoArg,
-            Due = _world.Time.Now + MathF.Max(0f, delay),
+            Due = due,
             Interval = interval,
         });
+        target.PendingInvokes++;
+        if (due < _nextDue) _nextDue = due;
+    }
+
+    // An entry stops counting for its target once, when it is cancelled, spent or its target gone.
+    private static void Drop(ref InvokeEntry e)
+    {
+        if (e.Cancelled) return;
+        e.Cancelled = true;
+        e.Target.PendingInvokes--;
     }
 
     internal void CancelInvokes(Component target, string? method)
     {
+        // A pooled bullet handed back after its expiry has nothing left to cancel: no search.
+        if (target.PendingInvokes == 0) return;
         for (var i = 0; i < _invokes.Count; i++)
         {
             var e = _invokes[i];
             if (e.Target == target && (method is null || e.Method == method))
             {
-                e.Cancelled = true;
+                Drop(ref e);
                 _invokes[i] = e;
             }
         }
@@ -68,6 +84,7 @@ public sealed class Scheduler
 
     internal bool IsInvoking(Component target, string method)
     {
+        if (target.PendingInvokes == 0) return false;
         for (var i = 0; i < _invokes.Count; i++)
         {
             var e = _invokes[i];
@@ -274,22 +291,9 @@ public sealed class Scheduler
         var time = _world.Time;
         var now = time.Now;
 
-        var n = _invokes.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var e = _invokes[i];
-            if (e.Cancelled || !e.Target.IsAlive) { e.Cancelled = true; _invokes[i] = e; continue; }
-            if (now + 1e-6f < e.Due) continue;
-            if (e.Interval > 0f) e.Due += e.Interval;
-            else e.Cancelled = true;
-            _invokes[i] = e;
-            try { e.Call(e.Target); }
-            catch (Exception ex) { _world.Log.Error($"{e.Target} threw in delayed call {e.Method}: {ex}"); }
-        }
-        for (var i = _invokes.Count - 1; i >= 0; i--)
-            if (_invokes[i].Cancelled) _invokes.RemoveAt(i);
+        if (_invokes.Count > 0 && now + 1e-6f >= _nextDue) RunDueInvokes(now);
 
-        n = _routines.Count;
+        var n = _routines.Count;
         for (var i = 0; i < n; i++)
         {
             var r = _routines[i];
@@ -317,11 +321,50 @@ public sealed class Scheduler
         }
     }
 
-    /// <summary>Drops work whose owners have gone; runs at the end of a frame.</summary>
+    // Every delayed call that is due, in the order they were asked for; then the spent and
+    // cancelled ones leave the list in one pass, and the next due time is found.
+    private void RunDueInvokes(float now)
+    {
+        var n = _invokes.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var e = _invokes[i];
+            if (e.Cancelled || !e.Target.IsAlive) { Drop(ref e); _invokes[i] = e; continue; }
+            if (now + 1e-6f < e.Due) continue;
+            if (e.Interval > 0f) e.Due += e.Interval;
+            else Drop(ref e);
+            _invokes[i] = e;
+            try { e.Call(e.Target); }
+            catch (Exception ex) { _world.Log.Error($"{e.Target} threw in delayed call {e.Method}: {ex}"); }
+        }
+        var kept = 0;
+        var next = float.PositiveInfinity;
+        for (var i = 0; i < _invokes.Count; i++)
+        {
+            var e = _invokes[i];
+            if (e.Cancelled) continue;
+            if (e.Due < next) next = e.Due;
+            _invokes[kept++] = e;
+        }
+        _invokes.RemoveRange(kept, _invokes.Count - kept);
+        _nextDue = next;
+    }
+
+    /// <summary>Drops work whose owners have gone; runs at the end of a frame in which something was destroyed.</summary>
     internal void Compact()
     {
-        for (var i = _invokes.Count - 1; i >= 0; i--)
-            if (!_invokes[i].Target.IsAlive) _invokes.RemoveAt(i);
+        var kept = 0;
+        for (var i = 0; i < _invokes.Count; i++)
+        {
+            var e = _invokes[i];
+            if (!e.Target.IsAlive)
+            {
+                Drop(ref e);
+                continue;
+            }
+            _invokes[kept++] = e;
+        }
+        _invokes.RemoveRange(kept, _invokes.Count - kept);
         for (var i = 0; i < _routines.Count; i++)
             if (!_routines[i].Owner.IsAlive) _routines[i].Stop();
         _routines.RemoveAll(s_routineDone);

@@ -12,23 +12,58 @@ namespace DeepStrike.Engine.UI;
 public sealed class Canvas : Component
 {
     private float _match = 0.5f;
+    private float _referenceWidth = 1280f;
+    private float _referenceHeight = 720f;
+    private bool _scaleWithScreenSize = true;
+    private float _constantScale = 1f;
+    private int _sortOrder;
 
-    public float ReferenceWidth { get; set; } = 1280f;
-    public float ReferenceHeight { get; set; } = 720f;
+    public float ReferenceWidth { get => _referenceWidth; set => Set(ref _referenceWidth, value); }
+    public float ReferenceHeight { get => _referenceHeight; set => Set(ref _referenceHeight, value); }
 
     /// <summary>0 scales with the width, 1 with the height; values in between blend.</summary>
     public float MatchWidthOrHeight
     {
         get => _match;
-        set => _match = MathUtil.Clamp01(value);
+        set => Set(ref _match, MathUtil.Clamp01(value));
     }
 
     /// <summary>False keeps a constant <see cref="ConstantScale"/> whatever the window size.</summary>
-    public bool ScaleWithScreenSize { get; set; } = true;
+    public bool ScaleWithScreenSize
+    {
+        get => _scaleWithScreenSize;
+        set
+        {
+            if (_scaleWithScreenSize == value) return;
+            _scaleWithScreenSize = value;
+            Changed();
+        }
+    }
 
-    public float ConstantScale { get; set; } = 1f;
+    public float ConstantScale { get => _constantScale; set => Set(ref _constantScale, value); }
 
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            Changed();
+        }
+    }
+
+    private void Set(ref float field, float value)
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        Changed();
+    }
+
+    private void Changed()
+    {
+        if (IsAttached) World.Input.Ui.LayoutChanged();
+    }
 
     /// <summary>False keeps the keyboard and pad focus off this canvas' controls (a play HUD, where arrows steer).</summary>
     public bool Navigation { get; set; } = true;

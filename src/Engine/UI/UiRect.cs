@@ -15,11 +15,24 @@ namespace DeepStrike.Engine.UI;
 /// </summary>
 public sealed class UiRect : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Vector2 _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition;
+    private Vector2 _sizeDelta = new(100f, 100f);
+
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field == value) return;
+        field = value;
+        if (IsAttached) World.Input.Ui.ElementMoved(this);
+    }
 
     /// <summary>Width and height in canvas units.</summary>
     public Vector2 Size
@@ -114,6 +127,12 @@ public sealed class UiRect : Component
 
     // --- layout ------------------------------------------------------------------------------------
 
+    /// <summary>Where the last layout put this rectangle in its list of elements; -1 when it was not laid out.</summary>
+    internal int LayoutIndex = -1;
+
+    /// <summary>Waiting in the layout's list of moved elements.</summary>
+    internal bool LayoutMoved;
+
     /// <summary>This rectangle in its parent's units, given the parent's size and pivot.</summary>
     internal void ComputeLocal(Vector2 parentSize, Vector2 parentPivot, out Matrix3x2 toParent, out Vector2 size)
     {
@@ -138,8 +157,18 @@ public sealed class UiRect : Component
         toParent *= Matrix3x2.CreateTranslation(pivotAt);
     }
 
-    /// <summary>Local (pivot-relative) units to screen pixels, walking up to the canvas.</summary>
+    /// <summary>
+    /// Local (pivot-relative) units to screen pixels: where the layout placed it when the layout
+    /// is up to date (the HUD reads sizes every frame), else walking up to the canvas.
+    /// </summary>
     internal void ComputeToScreen(out Matrix3x2 toScreen, out Vector2 size)
+    {
+        if (IsAttached && World.Input.Ui.TryGetPlaced(this, out toScreen, out size)) return;
+        WalkToScreen(out toScreen, out size);
+    }
+
+    /// <summary>Local units to screen pixels, worked out by walking up to the canvas.</summary>
+    internal void WalkToScreen(out Matrix3x2 toScreen, out Vector2 size)
     {
         var own = Entity.GetComponent<Canvas>();
         if (own is not null)
@@ -162,7 +191,7 @@ public sealed class UiRect : Component
             var parent = e.GetComponent<UiRect>();
             if (parent is not null)
             {
-                parent.ComputeToScreen(out var pm, out var ps);
+                parent.WalkToScreen(out var pm, out var ps);
                 ComputeLocal(ps, parent.Pivot, out local, out size);
                 toScreen = local * pm;
                 return;

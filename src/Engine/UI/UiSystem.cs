@@ -23,6 +23,19 @@ public sealed partial class UiSystem
     private readonly Selectable?[] _pressedBy = new Selectable?[InputSystem.MaxFingers];
     private Selectable? _hovered;
     private int _canvasSerial;
+    // Layout is made again only after something it reads has changed: a rectangle, the transform of
+    // an element, the tree, what is shown, a canvas or the window size. A still HUD then costs
+    // nothing per frame rather than a walk over every element.
+    private int _layoutVersion;
+    private int _laidOutVersion = -1;
+    private Vector2 _laidOutScreen;
+    // Per element of _items: the element it is laid out in (or the canvas root, or it is a root),
+    // and the end of the span of elements laid out inside it (they follow it, depth first).
+    private const int CanvasRoot = -1;
+    private const int RootItem = -2;
+    private readonly List<int> _parentOf = new(256);
+    private readonly List<int> _subtreeEnd = new(256);
+    private readonly List<UiRect> _moved = new();
 
     internal UiSystem(World world, InputSystem input)
     {
@@ -42,11 +55,35 @@ public sealed partial class UiSystem
     /// <summary>The control the mouse is over, if any.</summary>
     public Selectable? Hovered => _hovered;
 
-    /// <summary>Lays every element out again; the dispatch does it each frame and the window before drawing.</summary>
+    /// <summary>Elements laid out since the world started; for tests and measurements.</summary>
+    public int LayoutCount { get; private set; }
+
+    /// <summary>
+    /// Lays every element out again when anything the layout reads has changed since the last time;
+    /// the dispatch asks each frame and the window before drawing.
+    /// </summary>
     public void Layout()
     {
-        SortCanvases();
+        var screen = ScreenSize;
+        if (_laidOutVersion == _layoutVersion && screen == _laidOutScreen)
+        {
+            if (_moved.Count > 0) PlaceMoved();
+            return;
+        }
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var r = _items[i].Rect;
+            r.LayoutIndex = -1;
+            r.Entity.LaidOutRect = null;
+        }
+        for (var i = 0; i < _moved.Count; i++) _moved[i].LayoutMoved = false;
+        _moved.Clear();
         _items.Clear();
+        _parentOf.Clear();
+        _subtreeEnd.Clear();
+        // Creating a default rectangle for a graphic below counts as a change; this layout has it.
+        LayoutCount++;
+        SortCanvases();
         for (var i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
@@ -54,10 +91,98 @@ public sealed partial class UiSystem
             canvas.GetRoot(out var m, out var size, out var pivot);
             var e = canvas.Entity;
             var rootRect = RectOf(e);
+            var parent = CanvasRoot;
             if (rootRect is not null)
-                _items.Add(new UiDrawItem(rootRect, e.GetComponent<UiGraphic>(), e.GetComponent<Selectable>(), canvas, m, size));
-            Walk(e.Transform, canvas, m, size, pivot);
+            {
+                parent = Add(new UiDrawItem(rootRect, e.GetComponent<UiGraphic>(), e.GetComponent<Selectable>(), canvas, m, size), RootItem);
+                _subtreeEnd[parent] = int.MaxValue;
+            }
+            Walk(e.Transform, canvas, m, size, pivot, parent);
+            if (parent >= 0) _subtreeEnd[parent] = _items.Count;
         }
+        _laidOutVersion = _layoutVersion;
+        _laidOutScreen = screen;
+    }
+
+    /// <summary>
+    /// Where the layout put an element, when the layout is up to date for it: laid out, the tree
+    /// unchanged since, and what moved placed again first. False sends the caller to the walk.
+    /// </summary>
+    internal bool TryGetPlaced(UiRect rect, out Matrix3x2 toScreen, out Vector2 size)
+    {
+        var i = rect.LayoutIndex;
+        if (i < 0 || _laidOutVersion != _layoutVersion || ScreenSize != _laidOutScreen)
+        {
+            toScreen = default;
+            size = default;
+            return false;
+        }
+        if (_moved.Count > 0) PlaceMoved();
+        var item = _items[i];
+        toScreen = item.ToScreen;
+        size = item.Size;
+        return true;
+    }
+
+    private int Add(in UiDrawItem item, int parent)
+    {
+        var index = _items.Count;
+        _items.Add(item);
+        _parentOf.Add(parent);
+        _subtreeEnd.Add(index + 1);
+        item.Rect.LayoutIndex = index;
+        item.Rect.Entity.LaidOutRect = item.Rect;
+        return index;
+    }
+
+    // Places again the elements that moved and everything inside them, parents before children,
+    // each span once; the tree, and so the order, is as the last full layout left it.
+    private void PlaceMoved()
+    {
+        var moved = _moved;
+        for (var i = 1; i < moved.Count; i++)
+        {
+            var r = moved[i];
+            var j = i - 1;
+            while (j >= 0 && moved[j].LayoutIndex > r.LayoutIndex)
+            {
+                moved[j + 1] = moved[j];
+                j--;
+            }
+            moved[j + 1] = r;
+        }
+        var placedTo = 0;
+        for (var k = 0; k < moved.Count; k++)
+        {
+            var start = moved[k].LayoutIndex;
+            moved[k].LayoutMoved = false;
+            if (start < placedTo) continue;
+            var end = _subtreeEnd[start];
+            for (var i = start; i < end; i++) Place(i);
+            placedTo = end;
+        }
+        moved.Clear();
+    }
+
+    private void Place(int index)
+    {
+        var item = _items[index];
+        var parent = _parentOf[index];
+        Matrix3x2 parentToScreen;
+        Vector2 parentSize, parentPivot;
+        if (parent >= 0)
+        {
+            var p = _items[parent];
+            parentToScreen = p.ToScreen;
+            parentSize = p.Size;
+            parentPivot = p.Rect.Pivot;
+        }
+        else
+        {
+            item.Canvas.GetRoot(out parentToScreen, out parentSize, out parentPivot);
+        }
+        item.Rect.ComputeLocal(parentSize, parentPivot, out var local, out var size);
+        _items[index] = new UiDrawItem(item.Rect, item.Graphic, item.Selectable, item.Canvas, local * parentToScreen, size);
     }
 
     /// <summary>The top-most element that catches pointers at a screen point (pixels, origin bottom-left).</summary>
@@ -82,14 +207,39 @@ public sealed partial class UiSystem
 
     // --- registration -------------------------------------------------------------------------
 
+    /// <summary>Something the layout reads has changed; the next <see cref="Layout"/> runs in full.</summary>
+    internal void LayoutChanged() => _layoutVersion++;
+
+    /// <summary>
+    /// An element's rectangle or transform changed: it and what it holds are placed again at the
+    /// next <see cref="Layout"/>, the rest stays where it is.
+    /// </summary>
+    internal void ElementMoved(UiRect rect)
+    {
+        var i = rect.LayoutIndex;
+        if (i < 0 || rect.LayoutMoved) return;
+        // A canvas' own rectangle is its root: everything on it moves.
+        if (_parentOf[i] == RootItem) { LayoutChanged(); return; }
+        rect.LayoutMoved = true;
+        _moved.Add(rect);
+    }
+
+    /// <summary>The components the layout looks at on an entity.</summary>
+    internal static bool IsLaidOut(Component c) => c is UiRect or UiGraphic or Selectable or Canvas;
+
     internal void Add(Canvas canvas)
     {
+        LayoutChanged();
         if (_canvases.Contains(canvas)) return;
         canvas.EnableSerial = ++_canvasSerial;
         _canvases.Add(canvas);
     }
 
-    internal void Remove(Canvas canvas) => _canvases.Remove(canvas);
+    internal void Remove(Canvas canvas)
+    {
+        LayoutChanged();
+        _canvases.Remove(canvas);
+    }
 
     internal void Add(Selectable s)
     {
@@ -220,7 +370,7 @@ public sealed partial class UiSystem
         return -1;
     }
 
-    private void Walk(Transform parent, Canvas canvas, Matrix3x2 parentToScreen, Vector2 parentSize, Vector2 parentPivot)
+    private void Walk(Transform parent, Canvas canvas, Matrix3x2 parentToScreen, Vector2 parentSize, Vector2 parentPivot, int parentItem)
     {
         for (var i = 0; i < parent.ChildCount; i++)
         {
@@ -232,13 +382,14 @@ public sealed partial class UiSystem
             var rect = RectOf(e);
             if (rect is null)
             {
-                Walk(child, canvas, parentToScreen, parentSize, parentPivot);
+                Walk(child, canvas, parentToScreen, parentSize, parentPivot, parentItem);
                 continue;
             }
             rect.ComputeLocal(parentSize, parentPivot, out var local, out var size);
             var m = local * parentToScreen;
-            _items.Add(new UiDrawItem(rect, e.GetComponent<UiGraphic>(), e.GetComponent<Selectable>(), canvas, m, size));
-            Walk(child, canvas, m, size, rect.Pivot);
+            var index = Add(new UiDrawItem(rect, e.GetComponent<UiGraphic>(), e.GetComponent<Selectable>(), canvas, m, size), parentItem);
+            Walk(child, canvas, m, size, rect.Pivot, index);
+            _subtreeEnd[index] = _items.Count;
         }
     }
 

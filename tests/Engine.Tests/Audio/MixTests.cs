@@ -286,4 +286,56 @@ public sealed class MixTests
         var atTop = rec.Left.Count(v => v >= 32767f / 32768f);
         Assert.Equal(0, atTop);
     }
+
+    [Theory]
+    // clip rate, pitch, loops
+    [InlineData(22050, 1f, true)]    // the synthesised clips: half the output rate
+    [InlineData(22050, 1f, false)]   // ends part-way into a block
+    [InlineData(44100, 1f, true)]    // at the output rate
+    [InlineData(44100, 1f, false)]
+    [InlineData(22050, 1.37f, true)] // a step that never lands on whole or half samples
+    public void A_steady_sound_is_mixed_sample_for_sample_as_its_clip_reads(int rate, float pitch, bool loop)
+    {
+        // A saw-toothed ramp, so a sample taken from the wrong place or a wrong weight shows.
+        var samples = new float[3001];
+        for (var i = 0; i < samples.Length; i++) samples[i] = (i % 97) / 200f - 0.2f;
+        var world = new World();
+        var device = new RecordingAudioDevice();
+        world.Audio.UseDevice(device);
+        var s = world.CreateEntity("steady").AddComponent<AudioSource>();
+        s.Clip = new AudioClip("ramp", samples, rate);
+        s.Group = AudioGroup.Music;
+        s.Volume = 0.5f;
+        s.Pitch = pitch;
+        s.Loop = loop;
+        s.Play();
+        world.RunFrames(30, Frame);
+
+        var got = device.Samples;
+        Assert.Equal(30 * FramesPerStep * 2, got.Count);
+        var step = pitch * rate / (double)AudioSystem.OutputRate;
+        var pos = 0.0;
+        var ended = false;
+        for (var frame = 0; frame < got.Count / 2; frame++)
+        {
+            var expected = 0f;
+            if (!ended)
+            {
+                var k = (int)pos;
+                var f = (float)(pos - k);
+                var next = k + 1 < samples.Length ? samples[k + 1] : loop ? samples[0] : 0f;
+                expected = (samples[k] + (next - samples[k]) * f) * 0.5f;
+                pos += step;
+                if (pos >= samples.Length)
+                {
+                    if (loop) pos -= samples.Length;
+                    else ended = true;
+                }
+            }
+            Assert.True(MathF.Abs(expected - got[2 * frame]) < 1e-6f && MathF.Abs(expected - got[2 * frame + 1]) < 1e-6f,
+                $"frame {frame}: expected {expected}, mixed {got[2 * frame]} / {got[2 * frame + 1]}");
+        }
+        Assert.Equal(loop, s.IsPlaying);
+    }
 }
+

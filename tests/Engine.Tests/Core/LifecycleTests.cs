@@ -173,9 +173,83 @@ public sealed class LifecycleTests
     {
         var world = new World();
         for (var i = 0; i < 100; i++) world.CreateEntity().AddComponent<Inert>();
+        world.Step(1f / 60f);
         Assert.Equal(0, world.Lifecycle.UpdateCount);
-        world.CreateEntity().AddComponent<Recorder>().Journal = new List<string>();
+        var recorder = world.CreateEntity().AddComponent<Recorder>();
+        recorder.Journal = new List<string>();
+        // It joins once started, and only while it runs: a hidden one costs no frame step.
+        world.Step(1f / 60f);
         Assert.Equal(1, world.Lifecycle.UpdateCount);
+        recorder.Entity.SetActive(false);
+        Assert.Equal(0, world.Lifecycle.UpdateCount);
+        recorder.Entity.SetActive(true);
+        Assert.Equal(1, world.Lifecycle.UpdateCount);
+        world.DestroyImmediate(recorder.Entity);
+        Assert.Equal(0, world.Lifecycle.UpdateCount);
+    }
+
+    public static TheoryData<string, string> SwitchesDuringAFrameStep() => new()
+    {
+        // what the first of a, b, c, d does in its frame step (c and d hidden unless said) -> who steps
+        { "shows c", "a b c" },
+        { "hides c", "a b" },
+        { "hides itself", "a b" },
+        { "hides and shows itself", "a b" },
+        { "hides b, then shows it again", "a b" },
+        { "destroys b at once", "a" },
+        { "shows d, added after c", "a b c d" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SwitchesDuringAFrameStep))]
+    public void A_component_shown_or_hidden_during_a_frame_step_steps_as_its_place_in_the_order_says(string what, string expected)
+    {
+        var world = new World();
+        var order = new List<string>();
+        Stepper Make(string label)
+        {
+            var s = world.CreateEntity(label).AddComponent<Stepper>();
+            s.Label = label;
+            s.Steps = order;
+            return s;
+        }
+        var a = Make("a");
+        var b = Make("b");
+        var c = Make("c");
+        var d = Make("d");
+        // Everyone started in the first frame; then c stays shown only where it is to be hidden, or
+        // where d is the one shown, and d is hidden.
+        world.Step(1f / 60f);
+        c.Entity.SetActive(what is "hides c" or "shows d, added after c");
+        d.Entity.SetActive(false);
+        a.Action = what switch
+        {
+            "shows c" => () => c.Entity.SetActive(true),
+            "hides c" => () => c.Entity.SetActive(false),
+            "hides itself" => () => a.Entity.SetActive(false),
+            "hides and shows itself" => () => { a.Entity.SetActive(false); a.Entity.SetActive(true); },
+            "hides b, then shows it again" => () => { b.Entity.SetActive(false); b.Entity.SetActive(true); },
+            "destroys b at once" => () => world.DestroyImmediate(b.Entity),
+            _ => () => d.Entity.SetActive(true),
+        };
+        order.Clear();
+        world.Step(1f / 60f);
+        Assert.Equal(expected, string.Join(" ", order));
+    }
+
+    private sealed class Stepper : Component
+    {
+        public string Label = "";
+        public List<string> Steps = new();
+        public Action? Action;
+
+        protected override void OnUpdate()
+        {
+            Steps.Add(Label);
+            var act = Action;
+            Action = null;
+            act?.Invoke();
+        }
     }
 
     [Fact]

@@ -188,6 +188,38 @@ public sealed class SchedulingTests
     }
 
     [Fact]
+    public void Delayed_calls_fire_at_their_own_times_among_many_pending_cancelled_spent_and_repeating()
+    {
+        var world = new World();
+        Waiter Make(string name) => world.CreateEntity(name).AddComponent<Waiter>();
+        var (late, early, repeating, cancelled, destroyed) = (Make("late"), Make("early"), Make("repeating"), Make("cancelled"), Make("destroyed"));
+        world.Step(1f / 60f);
+        late.Invoke("late", 2f);
+        early.Invoke("late", 0.5f); // asked after a later one, due before it
+        repeating.InvokeRepeating("late", 0.25f, 0.5f);
+        cancelled.Invoke("late", 1f);
+        destroyed.Invoke("late", 1f);
+        cancelled.CancelInvoke("late");
+        Assert.False(cancelled.IsInvoking("late"));
+
+        world.RunFrames(36); // 0.6 s
+        Assert.Equal((0, 1, 1), (late.LateCalls, early.LateCalls, repeating.LateCalls));
+        Assert.False(early.IsInvoking("late"));
+        early.CancelInvoke(); // nothing left to cancel
+        early.Invoke("late", 0.1f);
+        Assert.True(early.IsInvoking("late"));
+        world.DestroyImmediate(destroyed.Entity);
+
+        world.RunFrames(90); // 2.1 s
+        Assert.Equal((1, 2, 4, 0, 0), (late.LateCalls, early.LateCalls, repeating.LateCalls, cancelled.LateCalls, destroyed.LateCalls));
+        Assert.True(repeating.IsInvoking("late"));
+        repeating.CancelInvoke("late");
+        world.RunFrames(60);
+        Assert.Equal(4, repeating.LateCalls);
+        Assert.Equal(0, world.Scheduler.PendingInvokes);
+    }
+
+    [Fact]
     public void CancelAndIsInvoking()
     {
         var (world, w) = OneWaiter();

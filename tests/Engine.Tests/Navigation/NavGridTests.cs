@@ -99,7 +99,7 @@ public sealed class NavGridTests
     [InlineData(1f, 12, 2)]     // a scattered reef
     [InlineData(2.5f, 40, 3)]   // crowded, larger cells
     [InlineData(0.75f, 80, 4)]  // a maze of rocks, small cells
-    public void Line_of_sight_across_open_water_answers_as_a_walk_through_every_cell_does(float cellSize, int obstacles, int seed)
+    public void Line_of_sight_across_open_water_answers_as_the_walk_that_tests_every_cell(float cellSize, int obstacles, int seed)
     {
         var rng = new Random(seed);
         var grid = new NavGrid(new Vector3(-60, 0, -40), new Vector3(60, 0, 40), cellSize);
@@ -128,6 +128,15 @@ public sealed class NavGridTests
             // Now and then along a grid line or through cell corners exactly.
             if (i % 7 == 0) b.Z = a.Z;
             if (i % 11 == 0) { a = grid.CellCenter(grid.Width / 3, grid.Height / 3, 0) - new Vector3(cellSize / 2, 0, cellSize / 2); b = a + new Vector3(cellSize * 9, 0, cellSize * 9); }
+            // From a path's corner (a cell centre) along diagonals and steep slopes, which graze
+            // cell corners all the way, as ships' legs do.
+            if (i % 3 == 1)
+            {
+                a = grid.CellCenter(rng.Next(0, grid.Width), rng.Next(0, grid.Height), 0);
+                var run = rng.Next(1, 40) * (rng.Next(2) == 0 ? -1 : 1);
+                var rise = run * (i % 2 == 0 ? 1 : rng.Next(-3, 4)) / (rng.Next(1, 3));
+                b = a + new Vector3(run * cellSize, 0, rise * cellSize);
+            }
             var expected = CellByCell(grid, a, b);
             Assert.True(expected == grid.LineOfSight(a, b), $"{a} -> {b}: the walk through every cell says {expected}");
             if (expected) clear++;

@@ -37,6 +37,33 @@ public sealed class ContactTests
         }
     }
 
+    // The sweep looks through the body's swept box, which must follow a push given in the same
+    // frame: a resting shell fired at 200 m/s half a metre before a thin wall stops at it, whether it
+    // was asleep or awake, pushed straight or off its centre.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void ASweptShellFiredFromRestStopsAtAThinWallInFront(bool asleep, bool offCentre)
+    {
+        using var world = Scene.NewWorld();
+        Scene.Box(world, "wall", new Vector3(0f, 0f, 2.5f), new Vector3(10f, 10f, 0.1f));
+        var ball = Scene.Ball(world, "shell", new Vector3(0f, 0f, 2f), radius: 0.1f, gravity: false);
+        var rb = ball.Body();
+        rb.ContinuousCollision = true;
+        var hits = Scene.Record(ball);
+        world.Frames(asleep ? 120 : 2);
+        Assert.Equal(asleep, rb.IsSleeping);
+
+        var push = new Vector3(0f, 0f, 200f);
+        if (offCentre) rb.AddForceAtPosition(push, rb.Position + new Vector3(0.05f, 0f, 0f), ForceMode.VelocityChange);
+        else rb.AddForce(push, ForceMode.VelocityChange);
+        world.Frames(3);
+
+        Assert.True(rb.Position.Z < 2.45f, $"shell at {rb.Position.Z} went through");
+        Assert.Equal(1, hits.Collisions);
+    }
+
     [Fact]
     public void CollisionEnterReachesBothSidesOnceWithPointNormalAndVelocity()
     {

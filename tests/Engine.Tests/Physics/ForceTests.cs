@@ -174,4 +174,33 @@ public sealed class ForceTests
         Assert.Equal(0f, rb.AngularVelocity.Z, 4);
         Assert.Equal(3f, rb.AngularVelocity.Y, 3);
     }
+
+    // A swept body takes a push and a turn in one change of its motion; it must move as an unswept
+    // one does, step by step, locked axes included.
+    [Theory]
+    [InlineData(RigidbodyConstraints.None)]
+    [InlineData(RigidbodyConstraints.FreezeRotationX | RigidbodyConstraints.FreezePositionY)]
+    public void ASweptBodyPushedOffCentreMovesAsAnUnsweptOne(RigidbodyConstraints constraints)
+    {
+        using var sweptWorld = Scene.NewWorld();
+        using var plainWorld = Scene.NewWorld();
+        var swept = Scene.Ball(sweptWorld, "ball", Vector3.Zero, gravity: false).Body();
+        var plain = Scene.Ball(plainWorld, "ball", Vector3.Zero, gravity: false).Body();
+        swept.ContinuousCollision = true;
+        swept.Constraints = plain.Constraints = constraints;
+        for (var i = 0; i < 60; i++)
+        {
+            var push = new Vector3(2f, 3f, -1f + 0.05f * i);
+            var at = new Vector3(0.3f, 0.4f, 0.1f);
+            swept.AddForceAtPosition(push, swept.Position + at);
+            plain.AddForceAtPosition(push, plain.Position + at);
+            sweptWorld.Step(Scene.Step);
+            plainWorld.Step(Scene.Step);
+            Assert.True(Vector3.Distance(plain.Position, swept.Position) < 1e-4f, $"position at step {i}");
+            Assert.True(Vector3.Distance(plain.AngularVelocity, swept.AngularVelocity) < 1e-4f, $"spin at step {i}");
+            Assert.True(Vector3.Distance(plain.Velocity, swept.Velocity) < 1e-4f, $"velocity at step {i}");
+        }
+        Assert.True(swept.AngularVelocity.LengthSquared() > 0.01f, "it turns");
+        Assert.False(swept.IsSleeping);
+    }
 }
