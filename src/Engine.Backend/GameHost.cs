@@ -19,8 +19,8 @@ namespace DeepStrike.Engine.Backend;
 public sealed class GameHost : IDisposable
 {
     // The window itself is MonoGame's; nothing of MonoGame shows outside the back end, so the
-    // projects above it build without MonoGame's assemblies. It is made when the host runs, so a
-    // machine without a display or a usable GPU is an answer of Run, not a crash.
+    // projects above it build without MonoGame's assemblies. It is made when the host opens or
+    // runs, so a machine without a display or a usable GPU is an answer of Open or Run, not a crash.
     private World? _world;
     private readonly HostOptions _options;
     private MonoGameWindow? _window;

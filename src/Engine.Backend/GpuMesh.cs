@@ -26,6 +26,13 @@ internal sealed class GpuMesh : IDisposable
     public int VertexCount { get; private set; }
     public int PrimitiveCount { get; private set; }
 
+    /// <summary>
+    /// A large mesh's pieces (its index buffer then holds the triangles in piece order); null for a
+    /// small mesh, and for one that changed after it first went up, which is drawn whole rather than
+    /// cut again on every change.
+    /// </summary>
+    public MeshPieces? Pieces { get; private set; }
+
     private DynamicVertexBuffer? _moved;
     private int _movedVersion = int.MinValue;
     private System.Numerics.Vector2 _movedScale;
@@ -61,11 +68,13 @@ internal sealed class GpuMesh : IDisposable
         }
         if (s_vertices.Length < n) s_vertices = new GpuVertex[n];
         var uvs = mesh.Uvs;
+        var from = gpu.Pieces?.VertexSource;
         for (var i = 0; i < n; i++)
         {
             ref var v = ref s_vertices[i];
-            FillVertex(mesh, i, ref v);
-            var uv = uvs[i] * scale + offset;
+            var k = from is null ? i : from[i];
+            FillVertex(mesh, k, ref v);
+            var uv = uvs[k] * scale + offset;
             v.TextureCoordinate = new Microsoft.Xna.Framework.Vector2(uv.X, uv.Y);
         }
         // Whole and discarded: a draw of this frame may still read the old contents.
@@ -96,23 +105,27 @@ internal sealed class GpuMesh : IDisposable
 
     private void Upload(Mesh mesh)
     {
-        var n = mesh.VertexCount;
         var indexCount = mesh.Indices.Length;
-        if (n == 0 || indexCount == 0)
+        if (mesh.VertexCount == 0 || indexCount == 0)
         {
             VertexCount = PrimitiveCount = 0;
             Version = mesh.Version;
+            Pieces = null;
             return;
         }
+        Pieces = Version == int.MinValue ? MeshPieces.Build(mesh) : null;
+        var n = Pieces?.VertexSource.Length ?? mesh.VertexCount;
         if (Vertices is null || Vertices.VertexCount != n)
         {
             Vertices?.Dispose();
             Vertices = new VertexBuffer(Device, GpuVertex.Declaration, n, BufferUsage.WriteOnly);
         }
         if (s_vertices.Length < n) s_vertices = new GpuVertex[n];
-        for (var i = 0; i < n; i++) FillVertex(mesh, i, ref s_vertices[i]);
+        var from = Pieces?.VertexSource;
+        for (var i = 0; i < n; i++) FillVertex(mesh, from is null ? i : from[i], ref s_vertices[i]);
         Vertices.SetData(s_vertices, 0, n);
 
+        var source = Pieces?.Indices ?? mesh.Indices;
         // 16-bit indices where they fit: half the memory and the faster path on most drivers.
         var shortIndices = n <= ushort.MaxValue;
         var size = shortIndices ? IndexElementSize.SixteenBits : IndexElementSize.ThirtyTwoBits;
@@ -124,12 +137,12 @@ internal sealed class GpuMesh : IDisposable
         if (shortIndices)
         {
             if (s_shortIndices.Length < indexCount) s_shortIndices = new ushort[indexCount];
-            for (var i = 0; i < indexCount; i++) s_shortIndices[i] = (ushort)mesh.Indices[i];
+            for (var i = 0; i < indexCount; i++) s_shortIndices[i] = (ushort)source[i];
             Indices.SetData(s_shortIndices, 0, indexCount);
         }
         else
         {
-            Indices.SetData(mesh.Indices, 0, indexCount);
+            Indices.SetData(source, 0, indexCount);
         }
         VertexCount = n;
         PrimitiveCount = indexCount / 3;

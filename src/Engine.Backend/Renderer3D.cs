@@ -18,7 +18,8 @@ namespace DeepStrike.Engine.Backend;
 /// drawn as they are until a member moves or changes (see <see cref="StaticBatching"/>); small
 /// meshes that move (shots, shells, buoys) are merged on the CPU each frame into one draw per
 /// material, and particles into one draw per texture and blend; everything else is one draw from
-/// its cached GPU buffers.
+/// its cached GPU buffers, a large mesh only the pieces of it in the camera's view (see
+/// <see cref="MeshPieces"/>).
 ///
 /// The engine's world is left-handed (+Z forward). Its own view and projection map a point to the
 /// same clip position as a right-handed pipeline would, so the view handed to BasicEffect is
@@ -98,6 +99,10 @@ internal sealed class Renderer3D : IDisposable
     private Material? _boundMaterial;
     private bool _boundMirrored;
     private bool _worldIsIdentity;
+    private Frustum _frustum;
+    private readonly IndexRun[] _runs = new IndexRun[MeshPieces.MaxSide * MeshPieces.MaxSide];
+    private readonly List<RenderTarget2D> _drawnTargets = new();
+    private readonly VertexPositionColorTexture[] _nothing = new VertexPositionColorTexture[3];
 
     public Renderer3D(GraphicsDevice device)
     {
@@ -171,30 +176,71 @@ internal sealed class Renderer3D : IDisposable
             groups[i].GpuData = null;
         }
 
-        // Whatever no screen camera covers stays black, not last frame's picture.
-        _device.SetRenderTarget(null);
-        _device.Viewport = new Viewport(0, 0, _device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
-        _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
-
         RenderTarget2D? bound = null;
+        var onScreen = false;
         for (var i = 0; i < _cameraOrder.Count; i++)
         {
             var cam = _cameraOrder[i];
             var target = cam.TargetTexture;
             var rt = target is null ? null : GpuTextures.GetRenderTarget(_device, target);
-            if (rt != bound || i == 0)
+            if (rt is null)
+            {
+                if (!onScreen) BeginScreen();
+                onScreen = true;
+            }
+            else if (rt != bound)
             {
                 _device.SetRenderTarget(rt);
                 bound = rt;
+                if (!_drawnTargets.Contains(rt)) _drawnTargets.Add(rt);
             }
             DrawCamera(render, cam, rt);
         }
-        if (bound is not null) _device.SetRenderTarget(null);
+        if (!onScreen) BeginScreen();
         _device.Viewport = new Viewport(0, 0, _device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
         // Leave the device as the UI pass expects to find it.
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
         _device.RasterizerState = RasterizerState.CullCounterClockwise;
+    }
+
+    /// <summary>
+    /// Turns from the texture cameras (drawn first) to the screen: the back buffer is bound, each
+    /// texture drawn into this frame is read once by a triangle of no area while nothing else is
+    /// waiting to be drawn, and the screen is cleared. A software GL driver finishes a texture's
+    /// drawing when it is first read; read first by the UI (the radar shows the map) it would have
+    /// to finish the whole frame drawn so far at that point and start a second one. The clear comes
+    /// after the texture cameras so it joins the screen cameras' own drawing rather than being
+    /// finished on its own when the first texture is bound.
+    /// </summary>
+    private void BeginScreen()
+    {
+        _device.SetRenderTarget(null);
+        if (_drawnTargets.Count > 0)
+        {
+            var e = _effect;
+            e.World = XMatrix.Identity;
+            e.View = XMatrix.Identity;
+            e.Projection = XMatrix.Identity;
+            _worldIsIdentity = true;
+            e.LightingEnabled = false;
+            e.FogEnabled = false;
+            e.TextureEnabled = true;
+            _boundMaterial = null;
+            _device.BlendState = BlendState.Opaque;
+            _device.DepthStencilState = DepthStencilState.None;
+            _device.RasterizerState = _cullNone;
+            for (var i = 0; i < _drawnTargets.Count; i++)
+            {
+                e.Texture = _drawnTargets[i];
+                e.CurrentTechnique.Passes[0].Apply();
+                _device.DrawUserPrimitives(PrimitiveType.TriangleList, _nothing, 0, 1);
+            }
+            _drawnTargets.Clear();
+        }
+        // Whatever no screen camera covers stays black, not last frame's picture.
+        _device.Viewport = new Viewport(0, 0, _device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
+        _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
     }
 
     private void OrderCameras(RenderWorld render)
@@ -309,6 +355,7 @@ internal sealed class Renderer3D : IDisposable
         var view = cam.ViewMatrix;
         var proj = cam.ProjectionMatrix;
         var frustum = new Frustum(view * proj);
+        _frustum = frustum;
         var t = cam.Transform;
         _cameraPosition = t.Position;
         var rot = t.Rotation;
@@ -493,6 +540,21 @@ internal sealed class Renderer3D : IDisposable
         _effect.CurrentTechnique.Passes[0].Apply();
         _device.SetVertexBuffer(vertices);
         _device.Indices = gpu.Indices;
+        // A large mesh draws only its pieces in view; a blended one only if no order of its
+        // triangles can show (a flat one), as blending follows the order they are drawn in.
+        var pieces = gpu.Pieces;
+        if (pieces is not null && (!material.Transparent || pieces.IsFlat))
+        {
+            var runs = pieces.VisibleRuns(item.World, _frustum, _runs);
+            for (var i = 0; i < runs; i++)
+            {
+                var run = _runs[i];
+                _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, run.Start, run.Count / 3);
+                _stats.DrawCalls++;
+                _stats.Triangles += run.Count / 3;
+            }
+            return;
+        }
         _device.DrawIndexedPrimitives(PrimitiveType.TriangleList, 0, 0, gpu.PrimitiveCount);
         _stats.DrawCalls++;
         _stats.Triangles += gpu.PrimitiveCount;

@@ -116,14 +116,23 @@ public sealed class Camera : Component
     }
 
     /// <summary>World to view space: the camera at the origin looking along +Z (left-handed).</summary>
+    /// <remarks>Kept until the camera's transform changes: every health bar and marker projects through it each frame.</remarks>
     public Matrix4x4 ViewMatrix
     {
         get
         {
             var t = Transform;
-            return Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(t.Rotation));
+            var position = t.Position;
+            var rotation = t.Rotation;
+            if (_viewVersion == t.Version) return _view;
+            _view = Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
+            _viewVersion = t.Version;
+            return _view;
         }
     }
+
+    private Matrix4x4 _view;
+    private long _viewVersion = -1;
 
     /// <summary>View to clip space, left-handed, depth 0 at the near plane and 1 at the far plane.</summary>
     public Matrix4x4 ProjectionMatrix

@@ -186,6 +186,38 @@ public sealed class CameraTests
         Box(f, new Vector3(9, 0, 10), 4f, true, "straddling the right edge");
     }
 
+    [Fact]
+    public void A_camera_carried_by_a_moving_parent_projects_from_where_it_is_now()
+    {
+        var world = new World();
+        var hull = world.CreateEntity("hull");
+        var mast = world.CreateEntity("mast", hull);
+        mast.Transform.LocalPosition = new Vector3(0, 3, -6);
+        var cam = mast.AddComponent<Camera>();
+        var target = new Vector3(4, 1, 30);
+        var moves = new Action[]
+        {
+            () => hull.Transform.Position = new Vector3(10, 0, 5),
+            () => hull.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0, 0),
+            () => { hull.Transform.Position += new Vector3(1, 0, 1); hull.Transform.Position += new Vector3(0, 0, 2); }, // twice, unread between
+            () => mast.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-0.2f, 0.1f, 0),
+            () => { },
+        };
+        foreach (var move in moves)
+        {
+            move();
+            var seen = cam.WorldToScreenPoint(target);
+            // A camera standing on its own at the same place sees the same.
+            var alone = MakeCamera(world, cam.Transform.Position, Vector3.Zero, "alone");
+            alone.Transform.Rotation = cam.Transform.Rotation;
+            var expected = alone.WorldToScreenPoint(target);
+            Near(expected.X, seen.X, 1e-3f, "x");
+            Near(expected.Y, seen.Y, 1e-3f, "y");
+            Near(expected.Z, seen.Z, 1e-4f, "depth");
+            world.DestroyImmediate(alone.Entity);
+        }
+    }
+
     private static void Box(Frustum f, Vector3 c, float half, bool expected, string what) =>
         Assert.True(f.Intersects(c - new Vector3(half), c + new Vector3(half)) == expected, what);
 }

@@ -7,7 +7,8 @@ namespace DeepStrike.Engine.Tests.Rendering;
 
 /// <summary>
 /// Draws a small fixture scene in a real window, saves a frame and reads its pixels back: the one
-/// place where the engine's left-handed world, face culling, fog and viewports meet the GPU.
+/// place where the engine's left-handed world, face culling, fog, viewports and texture cameras
+/// meet the GPU. One window per test process, so the one fixture holds every case.
 /// </summary>
 public sealed class WindowSmokeTests
 {
@@ -15,7 +16,7 @@ public sealed class WindowSmokeTests
     private const int Height = 180;
 
     [DisplayFact]
-    public void FrameShowsPlusXOnTheRightLitOutsideFacesFogAndABottomLeftViewport()
+    public void FrameShowsPlusXOnTheRightLitOutsideFacesFogViewportsAndATextureCamerasPicture()
     {
         var shot = Path.Combine(Path.GetTempPath(), $"deepstrike-smoke-{Guid.NewGuid():N}.png");
         var world = new World(new WorldOptions { Headless = false });
@@ -45,6 +46,30 @@ public sealed class WindowSmokeTests
         corner.Depth = 1f;
         corner.CullingMask = 0;
         corner.ClearColor = Color.Green;
+
+        // The main camera leaves a strip on the right that no camera covers: it must be black.
+        cam.Viewport = new ViewportRect(0f, 0f, 0.8f, 1f);
+
+        // A map: a texture camera far away that sees only a yellow box. Its picture is read in
+        // the same frame by a box of the main camera and by a round UI image in the bare strip.
+        var mapTexture = Texture.CreateRenderTarget("map", 64, 64);
+        var map = world.CreateEntity("Map").AddComponent<Camera>();
+        map.Transform.Position = new Vector3(0, 0, 1000);
+        map.Depth = -10f;
+        map.UseFog = false;
+        map.TargetTexture = mapTexture;
+        map.ClearColor = Color.Blue;
+        Box(world, new Vector3(0, 0, 1030), new Material("yellow", new Color(1f, 1f, 0f)) { Unlit = true }, 20f);
+        var screen = Box(world, new Vector3(-4, 2.5f, 10), new Material("screen", Color.White) { Unlit = true, Texture = mapTexture }, 1.5f);
+        var canvas = world.CreateEntity("Canvas");
+        var ui = canvas.AddComponent<DeepStrike.Engine.UI.Canvas>();
+        ui.ReferenceWidth = Width;
+        ui.ReferenceHeight = Height;
+        var round = world.CreateEntity("Round Map", canvas);
+        round.AddComponent<DeepStrike.Engine.UI.UiRect>().Place(new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(40f, 40f), new Vector2(1f, 1f));
+        var roundImage = round.AddComponent<DeepStrike.Engine.UI.Image>();
+        roundImage.Sprite = mapTexture;
+        roundImage.ClipToEllipse = true;
 
         try
         {
@@ -81,6 +106,13 @@ public sealed class WindowSmokeTests
             var topLeftPx = image.GetPixel(5, 5);
             Assert.True(cornerPx.G > 0.9f && cornerPx.R < 0.1f, $"bottom-left viewport should be green, got {cornerPx}");
             Assert.True(topLeftPx.G < 0.1f, $"the corner camera must clear only its viewport, got {topLeftPx}");
+
+            var onBox = Pixel(image, cam, screen);
+            Assert.True(onBox.R > 0.8f && onBox.G > 0.8f && onBox.B < 0.2f, $"the box should show the map's yellow, got {onBox}");
+            var inUi = image.GetPixel(Width - 30, 30);
+            Assert.True(inUi.R > 0.8f && inUi.G > 0.8f && inUi.B < 0.2f, $"the round image should show the map's yellow, got {inUi}");
+            var bare = image.GetPixel(Width - 30, Height - 30);
+            Assert.True(bare.R < 0.1f && bare.G < 0.1f && bare.B < 0.1f, $"the strip no camera covers should be black, got {bare}");
         }
         finally
         {
