@@ -170,6 +170,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     private bool _attached;
     private Task<UiFonts>? _fontsLoading;
     private bool _worldReady;
+    private bool? _pausedBeforeReady;
     private readonly HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private Renderer3D? _renderer;
@@ -227,16 +228,8 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
         Window.ClientSizeChanged += OnClientSizeChanged;
-        Activated += (_, _) =>
-        {
-            AwaitPreparing();
-            _world.SetApplicationPaused(false);
-        };
-        Deactivated += (_, _) =>
-        {
-            AwaitPreparing();
-            _world.SetApplicationPaused(true);
-        };
+        Activated += (_, _) => SetApplicationPaused(false);
+        Deactivated += (_, _) => SetApplicationPaused(true);
     }
 
     /// <summary>The world this window runs, and the work on it still running on another thread (awaited before the world is touched).</summary>
@@ -359,6 +352,19 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     /// <summary>World work running on a worker while the window opens; awaited before the world is touched.</summary>
     public Task? Preparing { get; set; }
 
+    // The window is shown (and gains focus) before its content is loaded: waiting there for the
+    // world would hold up the loading, so a change of focus until then is passed on when the world
+    // is this thread's, before its first update.
+    private void SetApplicationPaused(bool paused)
+    {
+        if (!_worldReady)
+        {
+            _pausedBeforeReady = paused;
+            return;
+        }
+        _world.SetApplicationPaused(paused);
+    }
+
     private void AwaitPreparing()
     {
         if (_worldReady) return;
@@ -369,6 +375,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         p?.GetAwaiter().GetResult();
         // The world is this thread's from here on.
         if (_options.FullScreen) _world.Render.FullScreen = true;
+        if (_pausedBeforeReady is { } paused) _world.SetApplicationPaused(paused);
     }
 
     protected override void Update(GameTime gameTime)
