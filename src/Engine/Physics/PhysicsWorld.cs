@@ -915,6 +915,9 @@ public sealed class PhysicsWorld : IDisposable
         _free.Add(b);
         b.FreeAsleep = false;
         b.FreeSleepTime = 0f;
+        // Back from a pool or out of Jitter: measured from the first step on.
+        b.FreeRefreshIn = 0f;
+        b.FreeFiled = false;
         var (angular, linear) = j.DeactivationThreshold;
         b.FreeSleepAngularSq = angular * angular;
         b.FreeSleepLinearSq = linear * linear;
