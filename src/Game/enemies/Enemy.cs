@@ -102,9 +102,7 @@ public sealed class Enemy : Component
             if (projectile is not null && Canon is not null)
             {
                 if (!GameManger.LevelEnded) SoundManager.instance?.playEnemyFire(Canon.Position);
-                var shot = _pool is not null && _pool.IsAlive
-                    ? _pool.Spawn(projectile, Canon.Position, Quaternion.Identity)
-                    : Spawn(projectile, Canon.Position, Quaternion.Identity);
+                var shot = WeaponPool.Spawn(World, _pool, projectile, Canon.Position, Quaternion.Identity);
                 var script = shot.GetComponent<EnemyBulletScript>();
                 if (script is not null) script.origin = Canon.Position;
                 LastShotTime = Time.Now;

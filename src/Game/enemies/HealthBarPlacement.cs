@@ -10,6 +10,14 @@ internal static class HealthBarPlacement
     public const float FullWidth = 60f;
     public const float Height = 20f;
 
+    /// <summary>The health-bar camera: the camera on <paramref name="cam2"/> when that object exists, else the main camera.</summary>
+    public static Camera? ViewCamera(World world, Entity? cam2)
+    {
+        Camera? camera = null;
+        if (EngineObject.Exists(cam2)) camera = cam2!.GetComponent<Camera>();
+        return camera ?? world.Render.MainCamera;
+    }
+
     /// <summary>
     /// The enemy's horizontal screen position (pixels from the left) seen by the health-bar camera:
     /// the camera on <paramref name="cam2"/> when that object exists, else the main camera. False
@@ -18,9 +26,7 @@ internal static class HealthBarPlacement
     public static bool TryScreenX(World world, Entity? cam2, Vector3 position, out float x)
     {
         x = 0f;
-        Camera? camera = null;
-        if (EngineObject.Exists(cam2)) camera = cam2!.GetComponent<Camera>();
-        camera ??= world.Render.MainCamera;
+        var camera = ViewCamera(world, cam2);
         if (camera is null) return false;
         var p = camera.WorldToScreenPoint(position);
         if (p.Z <= 0f) return false;
@@ -38,9 +44,7 @@ internal static class HealthBarPlacement
     /// </summary>
     public static bool InSight(World world, Entity? cam2, Entity enemy)
     {
-        Camera? camera = null;
-        if (EngineObject.Exists(cam2)) camera = cam2!.GetComponent<Camera>();
-        camera ??= world.Render.MainCamera;
+        var camera = ViewCamera(world, cam2);
         if (camera is null) return false;
         var at = enemy.Transform.Position + new Vector3(0f, 2f, 0f);
         var p = camera.WorldToViewportPoint(at);

@@ -113,8 +113,7 @@ public sealed class standingEnemyScript : Component
             var muzzle = bulletGenerationPoint!.Transform;
             // Through the scene's pool when it has one: the shell hands itself back when spent or
             // when its flight time is up.
-            var pool = WeaponPool.For(World);
-            var bullet = pool is not null ? pool.Spawn(enemyBullet, muzzle.Position, muzzle.Rotation) : Spawn(enemyBullet, muzzle.Position, muzzle.Rotation);
+            var bullet = WeaponPool.Spawn(World, WeaponPool.For(World), enemyBullet, muzzle.Position, muzzle.Rotation);
             var shot = bullet.GetComponent<EnemyBulletScript>();
             if (shot is not null) shot.origin = muzzle.Position;
         }
@@ -138,8 +137,7 @@ public sealed class standingEnemyScript : Component
         if (enemyMissile is null) return;
         // Read now, not when armed: a later shot moves where this missile falls.
         var at = new Vector3(playerPos.X, playerPos.Y + MissileHeight, playerPos.Z);
-        var missilePool = WeaponPool.For(World);
-        var missile = missilePool is not null ? missilePool.Spawn(enemyMissile, at, enemyMissileRotation) : Spawn(enemyMissile, at, enemyMissileRotation);
+        var missile = WeaponPool.Spawn(World, WeaponPool.For(World), enemyMissile, at, enemyMissileRotation);
         missileLaunched?.Invoke();
         var script = missile.GetComponent<EnemyBulletScript>();
         if (script is not null)

@@ -76,9 +76,7 @@ public sealed class ThreatHud : Component
         EdgeMarkersShown = 0;
         var gm = GameManger.instance;
         if (!EngineObject.Exists(gm) || gm!.buttonClick != GameManger.GameState.ingameState) return;
-        Camera? camera = null;
-        if (EngineObject.Exists(gm.cam2)) camera = gm.cam2!.GetComponent<Camera>();
-        camera ??= World.Render.MainCamera;
+        var camera = HealthBarPlacement.ViewCamera(World, gm.cam2);
         if (camera is null || arrow is null) return;
         if (!_listed)
         {
@@ -110,24 +108,16 @@ public sealed class ThreatHud : Component
             LastHitAngle = angle;
         }
 
-        for (var i = 0; i < _ships.Count; i++)
-        {
-            var s = _ships[i];
-            if (EngineObject.Exists(s) && s.Entity.ActiveInHierarchy && s.LastShotTime >= 0f && now - s.LastShotTime <= FireShowTime)
-                Mark(gui, camera, s.Transform.Position, centre);
-        }
-        for (var i = 0; i < _posts.Count; i++)
-        {
-            var s = _posts[i];
-            if (EngineObject.Exists(s) && s.Entity.ActiveInHierarchy && s.LastShotTime >= 0f && now - s.LastShotTime <= FireShowTime)
-                Mark(gui, camera, s.Transform.Position, centre);
-        }
-        for (var i = 0; i < _sentries.Count; i++)
-        {
-            var s = _sentries[i];
-            if (EngineObject.Exists(s) && s.Entity.ActiveInHierarchy && s.LastShotTime >= 0f && now - s.LastShotTime <= FireShowTime)
-                Mark(gui, camera, s.Transform.Position, centre);
-        }
+        for (var i = 0; i < _ships.Count; i++) MarkIfFired(gui, camera, _ships[i], _ships[i].LastShotTime, now, centre);
+        for (var i = 0; i < _posts.Count; i++) MarkIfFired(gui, camera, _posts[i], _posts[i].LastShotTime, now, centre);
+        for (var i = 0; i < _sentries.Count; i++) MarkIfFired(gui, camera, _sentries[i], _sentries[i].LastShotTime, now, centre);
+    }
+
+    /// <summary>Marks a shooter still in the scene that fired within <see cref="FireShowTime"/>.</summary>
+    private void MarkIfFired(IGuiPainter gui, Camera camera, Component shooter, float lastShotTime, float now, Vector2 centre)
+    {
+        if (lastShotTime >= 0f && now - lastShotTime <= FireShowTime && EngineObject.Exists(shooter) && shooter.Entity.ActiveInHierarchy)
+            Mark(gui, camera, shooter.Transform.Position, centre);
     }
 
     /// <summary>An arrow at the screen's edge toward a shooter that is not on the screen.</summary>

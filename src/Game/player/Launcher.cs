@@ -56,12 +56,7 @@ public sealed class Launcher : Component
     }
 
     // Through the scene's pool when it has one; the missile hands itself back when spent.
-    private void Launch(Vector3 at, Quaternion rotation)
-    {
-        var pool = WeaponPool.For(World);
-        if (pool is not null) pool.Spawn(MissilePrefab!, at, rotation);
-        else Spawn(MissilePrefab!, at, rotation);
-    }
+    private void Launch(Vector3 at, Quaternion rotation) => WeaponPool.Spawn(World, WeaponPool.For(World), MissilePrefab!, at, rotation);
 
     /// <summary>One missile from the second tube, once per arming: looks ahead first and closes on the target.</summary>
     public void SpecialAttackMissile()

@@ -277,7 +277,7 @@ public sealed class TvkTankGunController : Component
     /// <summary>A projectile at the muzzle's pose, launched along the muzzle at the bullet speed.</summary>
     private void Launch(Template template, Transform muzzle)
     {
-        var e = _pool is not null && _pool.IsAlive ? _pool.Spawn(template, muzzle.Position, muzzle.Rotation) : Spawn(template, muzzle.Position, muzzle.Rotation);
+        var e = WeaponPool.Spawn(World, _pool, template, muzzle.Position, muzzle.Rotation);
         var body = e.GetComponent<Rigidbody>();
         if (body is null) return;
         // A reused copy must not keep the speed of its last flight.

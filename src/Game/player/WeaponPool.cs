@@ -38,6 +38,10 @@ public sealed class WeaponPool : Component
         return s_found = world.FindComponent<WeaponPool>();
     }
 
+    /// <summary>A copy of the template at the pose: through the pool when the scene has one, else spawned as usual.</summary>
+    public static Entity Spawn(World world, WeaponPool? pool, Template template, Vector3 position, Quaternion rotation) =>
+        pool is not null && pool.IsAlive ? pool.Spawn(template, position, rotation) : world.Spawn(template, position, rotation);
+
     /// <summary>
     /// A short-lived copy (smoke, an explosion) that goes away after <paramref name="lifetime"/>
     /// seconds: through the pool when the scene has one, else spawned and destroyed as usual.
