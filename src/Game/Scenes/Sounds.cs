@@ -216,13 +216,8 @@ public static class Sounds
             manager.ExplosionClip = Blast;
             var voices = new AudioSource[Voices];
             for (var i = 0; i < voices.Length; i++)
-            {
-                var v = Source(world, root, "Voice" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), null, 1f);
-                v.Spatial = true;
-                v.MinDistance = SoundManager.VoiceMinDistance;
-                v.MaxDistance = SoundManager.VoiceMaxDistance;
-                voices[i] = v;
-            }
+                voices[i] = AddSpatialSource(world.CreateEntity("Voice" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), root),
+                    null, 1f, SoundManager.VoiceMinDistance, SoundManager.VoiceMaxDistance);
             manager.Voices = voices;
             if (backgroundIndex >= 0 && backgroundIndex < manager.Bg.Length)
             {
@@ -234,7 +229,7 @@ public static class Sounds
     }
 
     /// <summary>A source on a scene object of its own (a gun, a missile, a jet): heard from where it is.</summary>
-    public static AudioSource AddSpatialSource(Entity e, AudioClip clip, float volume, float minDistance, float maxDistance,
+    public static AudioSource AddSpatialSource(Entity e, AudioClip? clip, float volume, float minDistance, float maxDistance,
         bool loop = false, bool playOnAwake = false)
     {
         var s = e.AddComponent<AudioSource>();
