@@ -25,7 +25,7 @@ public static class EnemyScaleCase
     public static string NameFor(int ships) => $"{Prefix}-{ships}-ships";
 
     public static FrameCase Create(int ships = DefaultShips) =>
-        FrameCase.OfWorld(NameFor(ships), () => Setup(ships), warmup: 900, frames: 1200) with { Raw = run => RawJitter.CopyOf(run, replay: FrameRunner.RawWarmup + 1200) };
+        FrameCase.OfWorld(NameFor(ships), () => Setup(ships), warmup: 900, frames: 1200) with { Raw = RawJitter.Replaying(frames: 1200) };
 
     private static World Setup(int ships)
     {

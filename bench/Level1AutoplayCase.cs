@@ -19,7 +19,7 @@ public static class Level1AutoplayCase
 {
     public const int WarmupFrames = 2700;
 
-    public static FrameCase Create() => new("level1-autoplay", Run, WarmupFrames, Frames: 1200) { Raw = run => RawJitter.CopyOf(run, replay: FrameRunner.RawWarmup + 1200) };
+    public static FrameCase Create() => new("level1-autoplay", Run, WarmupFrames, Frames: 1200) { Raw = RawJitter.Replaying(frames: 1200) };
 
     private static CaseRun Run()
     {

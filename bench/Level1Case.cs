@@ -15,7 +15,7 @@ public static class Level1Case
 {
     public const int WarmupFrames = 2100;
 
-    public static FrameCase Create() => FrameCase.OfWorld("level1", Setup, warmup: WarmupFrames, frames: 1200) with { Raw = run => RawJitter.CopyOf(run, replay: FrameRunner.RawWarmup + 1200) };
+    public static FrameCase Create() => FrameCase.OfWorld("level1", Setup, warmup: WarmupFrames, frames: 1200) with { Raw = RawJitter.Replaying(frames: 1200) };
 
     private static World Setup()
     {

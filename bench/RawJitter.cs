@@ -28,7 +28,9 @@ namespace DeepStrike.Bench;
 /// </summary>
 public static class RawJitter
 {
-    public static CaseRun CopyOf(CaseRun engine) => CopyOf(engine, replay: 0);
+    /// <summary>The copy for a case that times <paramref name="frames"/> frames: the engine's velocities
+    /// are written down for every step the copy takes, its warm-up included.</summary>
+    public static Func<CaseRun, CaseRun> Replaying(int frames) => engine => CopyOf(engine, replay: FrameRunner.RawWarmup + frames);
 
     public static CaseRun CopyOf(CaseRun engine, int replay)
     {

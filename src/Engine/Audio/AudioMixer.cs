@@ -199,19 +199,10 @@ internal sealed class AudioMixer
         var wrap = loop ? samples[0] : 0f;
         for (var i = 0; i < frames; i++)
         {
-            float v;
-            if (half)
-            {
-                var a = samples[k];
-                var b = k + 1 < n ? samples[k + 1] : wrap;
-                v = a + (b - a) * 0.5f;
-            }
-            else
-            {
-                var a = samples[k];
-                var b = k + 1 < n ? samples[k + 1] : wrap;
-                v = a + (b - a) * 0f;
-            }
+            // The general loop's blend, with a weight of exactly a half or nothing.
+            var a = samples[k];
+            var b = k + 1 < n ? samples[k + 1] : wrap;
+            var v = a + (b - a) * (half ? 0.5f : 0f);
             block[2 * i] += v * gl;
             block[2 * i + 1] += v * gr;
             // Step on by a half or a whole sample.

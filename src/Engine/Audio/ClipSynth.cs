@@ -195,22 +195,13 @@ public static class ClipSynth
     /// One-pole low-pass in place. For a loop the filter first runs once over the buffer, so it
     /// enters the start in the state the end leaves it in and the seam stays smooth.
     /// </summary>
-    public static float[] LowPass(float[] buffer, float cutoffHz, bool loop = false)
-    {
-        var x = MathF.Exp(-2f * MathF.PI * cutoffHz / SampleRate);
-        var y = 0f;
-        if (loop)
-            for (var i = 0; i < buffer.Length; i++) y = buffer[i] * (1f - x) + y * x;
-        for (var i = 0; i < buffer.Length; i++)
-        {
-            y = buffer[i] * (1f - x) + y * x;
-            buffer[i] = y;
-        }
-        return buffer;
-    }
+    public static float[] LowPass(float[] buffer, float cutoffHz, bool loop = false) => OnePole(buffer, cutoffHz, loop, highPass: false);
 
     /// <summary>One-pole high-pass in place: what the low-pass at the same cutoff takes away (for a loop, primed as the low-pass is).</summary>
-    public static float[] HighPass(float[] buffer, float cutoffHz, bool loop = false)
+    public static float[] HighPass(float[] buffer, float cutoffHz, bool loop = false) => OnePole(buffer, cutoffHz, loop, highPass: true);
+
+    // The one-pole filter both passes share: the low-pass keeps its output, the high-pass the rest.
+    private static float[] OnePole(float[] buffer, float cutoffHz, bool loop, bool highPass)
     {
         var x = MathF.Exp(-2f * MathF.PI * cutoffHz / SampleRate);
         var y = 0f;
@@ -219,7 +210,7 @@ public static class ClipSynth
         for (var i = 0; i < buffer.Length; i++)
         {
             y = buffer[i] * (1f - x) + y * x;
-            buffer[i] -= y;
+            buffer[i] = highPass ? buffer[i] - y : y;
         }
         return buffer;
     }

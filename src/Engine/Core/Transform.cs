@@ -148,7 +148,8 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
         var pos = Position;
         var rot = Rotation;
-        if (Entity.InUiTree || (_parent is not null && _parent.Entity.InUiTree) || (parent is not null && parent.Entity.InUiTree))
+        // This entity's own check walks up through the old parent; the new parent needs its own.
+        if (Entity.InUiTree || (parent is not null && parent.Entity.InUiTree))
             Entity.World.Ui.LayoutChanged();
         _parent?._children.Remove(this);
         _parent = parent;

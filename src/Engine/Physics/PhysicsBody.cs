@@ -233,7 +233,7 @@ internal sealed class PhysicsBody
         if (Jitter.EnableCcd != wanted) Jitter.EnableCcd = wanted;
     }
 
-    private bool HasSolidCollider()
+    public bool HasSolidCollider()
     {
         for (var i = 0; i < Colliders.Count; i++)
             if (!Colliders[i].IsTrigger) return true;

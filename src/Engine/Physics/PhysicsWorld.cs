@@ -887,14 +887,7 @@ public sealed class PhysicsWorld : IDisposable
         return false;
     }
 
-    private bool WantsFree(PhysicsBody b)
-    {
-        var colliders = b.Colliders;
-        if (colliders.Count == 0) return false;
-        for (var i = 0; i < colliders.Count; i++)
-            if (!colliders[i].IsTrigger) return false;
-        return !HasJoint(b.Owner!);
-    }
+    private bool WantsFree(PhysicsBody b) => b.Colliders.Count > 0 && !b.HasSolidCollider() && !HasJoint(b.Owner!);
 
     /// <summary>A body's colliders changed: it leaves Jitter once they are all triggers, and returns
     /// when one is solid again (or none is left).</summary>
@@ -913,10 +906,8 @@ public sealed class PhysicsWorld : IDisposable
         b.Free = true;
         b.FreeIndex = _free.Count;
         _free.Add(b);
-        b.FreeAsleep = false;
-        b.FreeSleepTime = 0f;
-        // Back from a pool or out of Jitter: measured from the first step on.
-        b.FreeRefreshIn = 0f;
+        // Awake, and back from a pool or out of Jitter: measured from the first step on.
+        b.Wake();
         b.FreeFiled = false;
         var (angular, linear) = j.DeactivationThreshold;
         b.FreeSleepAngularSq = angular * angular;

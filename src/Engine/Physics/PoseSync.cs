@@ -226,11 +226,11 @@ internal sealed class PoseSync
             b.DampingStep = dt;
             b.DampingDrag = rb.Drag;
             b.DampingAngular = rb.AngularDrag;
-            var linear = rb.Drag * dt / (1f + rb.Drag * dt);
-            var angular = rb.AngularDrag * dt / (1f + rb.AngularDrag * dt);
-            j.Damping = (Math.Clamp(linear, 0f, 1f), Math.Clamp(angular, 0f, 1f));
-            b.FreeLinearKeep = 1f - Math.Clamp(linear, 0f, 1f);
-            b.FreeAngularKeep = 1f - Math.Clamp(angular, 0f, 1f);
+            var linear = Math.Clamp(rb.Drag * dt / (1f + rb.Drag * dt), 0f, 1f);
+            var angular = Math.Clamp(rb.AngularDrag * dt / (1f + rb.AngularDrag * dt), 0f, 1f);
+            j.Damping = (linear, angular);
+            b.FreeLinearKeep = 1f - linear;
+            b.FreeAngularKeep = 1f - angular;
         }
     }
 

@@ -29,39 +29,17 @@ public sealed class Canvas : Component
     }
 
     /// <summary>False keeps a constant <see cref="ConstantScale"/> whatever the window size.</summary>
-    public bool ScaleWithScreenSize
-    {
-        get => _scaleWithScreenSize;
-        set
-        {
-            if (_scaleWithScreenSize == value) return;
-            _scaleWithScreenSize = value;
-            Changed();
-        }
-    }
+    public bool ScaleWithScreenSize { get => _scaleWithScreenSize; set => Set(ref _scaleWithScreenSize, value); }
 
     public float ConstantScale { get => _constantScale; set => Set(ref _constantScale, value); }
 
-    public int SortOrder
-    {
-        get => _sortOrder;
-        set
-        {
-            if (_sortOrder == value) return;
-            _sortOrder = value;
-            Changed();
-        }
-    }
+    public int SortOrder { get => _sortOrder; set => Set(ref _sortOrder, value); }
 
-    private void Set(ref float field, float value)
+    // A change of any of these lays the screen out again.
+    private void Set<T>(ref T field, T value) where T : IEquatable<T>
     {
         if (field.Equals(value)) return;
         field = value;
-        Changed();
-    }
-
-    private void Changed()
-    {
         if (IsAttached) World.Input.Ui.LayoutChanged();
     }
 
