@@ -31,8 +31,8 @@ internal sealed class ColliderShape : TransformedShape
     /// once the shape leaves it.</summary>
     public TreeBox FatBox;
 
-    /// <summary><see cref="TriggerGrid.Oversized"/> for a shape too large to be filed under cells.</summary>
-    public int CellX0;
+    /// <summary>Too large to be filed under cells: the grid keeps it apart and tests it in every query.</summary>
+    public bool Oversized;
 
     /// <summary>The first of the shape's filings in the grid, -1 for none.</summary>
     public int FirstEntry = -1;

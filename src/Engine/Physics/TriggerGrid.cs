@@ -12,7 +12,6 @@ namespace DeepStrike.Engine.Physics;
 /// </summary>
 internal sealed class TriggerGrid
 {
-    public const int Oversized = int.MinValue;
     private const float CellSize = 32f;
     private const float InverseCell = 1f / CellSize;
     private const int MaxCellsPerShape = 27;
@@ -141,11 +140,11 @@ internal sealed class TriggerGrid
         if (!Range(in s.FatBox, out var x0, out var y0, out var z0, out var x1, out var y1, out var z1)
             || (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) > MaxCellsPerShape)
         {
-            s.CellX0 = Oversized;
+            s.Oversized = true;
             _oversized.Add(s);
             return;
         }
-        s.CellX0 = 0;
+        s.Oversized = false;
         for (var x = x0; x <= x1; x++)
         for (var y = y0; y <= y1; y++)
         for (var z = z0; z <= z1; z++)
@@ -168,7 +167,7 @@ internal sealed class TriggerGrid
 
     private void Unplace(ColliderShape s)
     {
-        if (s.CellX0 == Oversized)
+        if (s.Oversized)
         {
             _oversized.Remove(s);
             return;
