@@ -184,11 +184,8 @@ public sealed class Entity : EngineObject
 
     public override string ToString() => Name;
 
-    internal void RemoveComponent(Component c)
-    {
-        _components.Remove(c);
-        if (UI.UiSystem.IsLaidOut(c)) World.Ui.LayoutChanged();
-    }
+    // Only ever after the component was killed, which has already told the layout.
+    internal void RemoveComponent(Component c) => _components.Remove(c);
 
     internal void OnParentChanged() => RefreshHierarchyActive();
 

@@ -258,8 +258,7 @@ public sealed class NetService : IDisposable
     private static string Describe(HttpRequestException ex)
     {
         if (ex.InnerException is System.Net.Sockets.SocketException s) return $"{ex.HttpRequestError}: {s.SocketErrorCode}";
-        if (ex.InnerException is TimeoutException) return "timed out while connecting";
-        if (ex.InnerException is OperationCanceledException) return "timed out while connecting";
+        if (ex.InnerException is TimeoutException or OperationCanceledException) return "timed out while connecting";
         return $"{ex.HttpRequestError}: {ex.Message}";
     }
 
