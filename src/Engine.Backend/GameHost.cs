@@ -246,22 +246,21 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn => _framesDrawn;
 
-    /// <summary>Figures of the last drawn frame.</summary>
-    public RenderStats Stats => _world.Render.Stats;
-
     /// <summary>Mean time of a world update after the warm-up frames, in milliseconds.</summary>
-    public double AverageUpdateMs => _timedFrames == 0 ? 0 : _updateTicks * 1000.0 / Stopwatch.Frequency / _timedFrames;
+    public double AverageUpdateMs => _timedFrames == 0 ? 0 : Milliseconds(_updateTicks) / _timedFrames;
 
     /// <summary>Mean managed bytes allocated by a whole frame (update and drawing) after the warm-up frames.</summary>
     public double AverageAllocatedBytes => _timedFrames == 0 ? 0 : _allocatedBytes / (double)_timedFrames;
 
     /// <summary>Mean time of drawing (3D, UI and the end of the world's frame) after the warm-up frames.</summary>
-    public double AverageDrawMs => _timedFrames == 0 ? 0 : _drawTicks * 1000.0 / Stopwatch.Frequency / _timedFrames;
+    public double AverageDrawMs => _timedFrames == 0 ? 0 : Milliseconds(_drawTicks) / _timedFrames;
 
     /// <summary>Frames per second of real time after the warm-up frames, everything included
     /// (the driver finishing and showing each frame too).</summary>
     public double FramesPerSecond =>
         _timedFrames < 2 || _timedEnded <= _timedStarted ? 0 : (_timedFrames - 1) * (double)Stopwatch.Frequency / (_timedEnded - _timedStarted);
+
+    private static double Milliseconds(long stopwatchTicks) => stopwatchTicks * 1000.0 / Stopwatch.Frequency;
 
     /// <summary>The graphics device exists and the first frame is being set up.</summary>
     public bool Started { get; private set; }
@@ -382,7 +381,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     {
         AwaitPreparing();
         var now = Stopwatch.GetTimestamp();
-        if (_frameStarted != 0) _world.Render.Stats.FrameMilliseconds = (now - _frameStarted) * 1000.0 / Stopwatch.Frequency;
+        if (_frameStarted != 0) _world.Render.Stats.FrameMilliseconds = Milliseconds(now - _frameStarted);
         _frameStarted = now;
         SyncScreenSize();
         _input?.Poll(_world, IsActive);
@@ -392,7 +391,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         var bytes = GC.GetAllocatedBytesForCurrentThread();
         _world.Update(SimulationStep);
         var updated = Stopwatch.GetTimestamp();
-        _world.Render.Stats.UpdateMilliseconds = (updated - start) * 1000.0 / Stopwatch.Frequency;
+        _world.Render.Stats.UpdateMilliseconds = Milliseconds(updated - start);
         if (_framesDrawn >= _warmUp)
         {
             _updateTicks += updated - start;
@@ -417,7 +416,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         stats.UiDrawCalls = (int)(GraphicsDevice.Metrics.DrawCount - drawsBefore);
         _world.EndFrame();
         var drawn = Stopwatch.GetTimestamp();
-        stats.DrawMilliseconds = (drawn - start) * 1000.0 / Stopwatch.Frequency;
+        stats.DrawMilliseconds = Milliseconds(drawn - start);
         if (_framesDrawn >= _warmUp)
         {
             _drawTicks += drawn - start;

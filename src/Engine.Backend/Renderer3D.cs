@@ -427,7 +427,7 @@ internal sealed class Renderer3D : IDisposable
                 Mesh = mesh,
                 Material = material,
                 World = r.Transform.WorldMatrix,
-                Distance = Vector3.Dot((min + max) * 0.5f - _cameraPosition, _cameraForward),
+                Distance = ViewDistance(min, max),
             };
             if (material.Transparent)
             {
@@ -436,11 +436,7 @@ internal sealed class Renderer3D : IDisposable
             }
             else
             {
-                // Group by material, then near to far inside a group so hidden pixels are skipped early.
-                var depth = MathF.Max(0f, item.Distance);
-                item.SortKey = ((long)material.Id << 32) | BitConverter.SingleToUInt32Bits(depth);
-                if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
-                _opaque[_opaqueCount++] = item;
+                AddOpaque(ref item);
             }
         }
         var groups = _static.Groups;
@@ -457,17 +453,26 @@ internal sealed class Renderer3D : IDisposable
                 continue;
             }
             _stats.VisibleRenderers += g.Members.Count;
-            var distance = Vector3.Dot((min + max) * 0.5f - _cameraPosition, _cameraForward);
-            if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
-            _opaque[_opaqueCount++] = new DrawItem
+            var item = new DrawItem
             {
                 Group = g,
                 Material = material,
                 World = Matrix4x4.Identity,
-                Distance = distance,
-                SortKey = ((long)material.Id << 32) | BitConverter.SingleToUInt32Bits(MathF.Max(0f, distance)),
+                Distance = ViewDistance(min, max),
             };
+            AddOpaque(ref item);
         }
+    }
+
+    /// <summary>How far ahead of the camera the middle of a world box lies.</summary>
+    private float ViewDistance(Vector3 min, Vector3 max) => Vector3.Dot((min + max) * 0.5f - _cameraPosition, _cameraForward);
+
+    private void AddOpaque(ref DrawItem item)
+    {
+        // Group by material, then near to far inside a group so hidden pixels are skipped early.
+        item.SortKey = ((long)item.Material.Id << 32) | BitConverter.SingleToUInt32Bits(MathF.Max(0f, item.Distance));
+        if (_opaqueCount == _opaque.Length) Array.Resize(ref _opaque, _opaque.Length * 2);
+        _opaque[_opaqueCount++] = item;
     }
 
     private void DrawList(DrawItem[] items, int count)
@@ -571,11 +576,7 @@ internal sealed class Renderer3D : IDisposable
         }
         if (buffers.Primitives == 0) return;
         Bind(group.Material, mirrored: false);
-        if (!_worldIsIdentity)
-        {
-            _effect.World = XMatrix.Identity;
-            _worldIsIdentity = true;
-        }
+        UseIdentityWorld();
         _effect.CurrentTechnique.Passes[0].Apply();
         _device.SetVertexBuffer(buffers.Vertices);
         _device.Indices = buffers.Indices;
@@ -692,11 +693,7 @@ internal sealed class Renderer3D : IDisposable
         vb.SetData(_batchVertices, 0, _batchVertexCount, SetDataOptions.Discard);
         ib.SetData(_batchIndices, 0, _batchIndexCount, SetDataOptions.Discard);
         Bind(material, mirrored: false);
-        if (!_worldIsIdentity)
-        {
-            _effect.World = XMatrix.Identity;
-            _worldIsIdentity = true;
-        }
+        UseIdentityWorld();
         _effect.CurrentTechnique.Passes[0].Apply();
         _device.SetVertexBuffer(vb);
         _device.Indices = ib;
@@ -737,6 +734,14 @@ internal sealed class Renderer3D : IDisposable
         _device.RasterizerState = material.DoubleSided ? _cullNone : mirrored ? _cullClockwise : _cullCounterClockwise;
     }
 
+    /// <summary>Sets the effect's world to the identity (merged and grouped vertices are already in world space).</summary>
+    private void UseIdentityWorld()
+    {
+        if (_worldIsIdentity) return;
+        _effect.World = XMatrix.Identity;
+        _worldIsIdentity = true;
+    }
+
     private static SamplerState Sampler(Rendering.Texture t) =>
         t.Smooth
             ? t.Repeat ? SamplerState.LinearWrap : SamplerState.LinearClamp
@@ -758,7 +763,7 @@ internal sealed class Renderer3D : IDisposable
             _emitters[_emitterCount++] = new EmitterItem
             {
                 Emitter = em,
-                Distance = Vector3.Dot((min + max) * 0.5f - _cameraPosition, _cameraForward),
+                Distance = ViewDistance(min, max),
             };
         }
         if (_emitterCount == 0) return;

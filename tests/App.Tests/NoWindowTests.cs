@@ -19,13 +19,9 @@ public sealed class NoWindowTests : IDisposable
         info.Environment.Remove("WAYLAND_DISPLAY");
         info.Environment["SDL_VIDEODRIVER"] = "x11"; // the X11 driver, with no X server to talk to
         info.Environment["SDL_AUDIODRIVER"] = "dummy";
-        using var game = Process.Start(info)!;
-        var stderr = game.StandardError.ReadToEndAsync();
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        await game.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(3)); // a hang guard, not a measure
-        var errors = await stderr;
-        Assert.Equal(4, game.ExitCode);
-        Assert.DoesNotContain("Unhandled exception", errors + await stdout);
+        var (code, output, errors) = await GameProcess.RunToExit(info);
+        Assert.Equal(4, code);
+        Assert.DoesNotContain("Unhandled exception", errors + output);
         Assert.Contains("Cannot open the game window: ", errors);
         Assert.Contains("--headless runs without them.", errors);
         // The save was read and written back whole, and the folder is free again.
@@ -53,6 +49,16 @@ internal static class GameProcess
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         return info;
+    }
+
+    /// <summary>Runs the game to its end: its exit code and all it wrote to each stream.</summary>
+    public static async Task<(int Code, string Output, string Errors)> RunToExit(ProcessStartInfo info)
+    {
+        using var game = Process.Start(info)!;
+        var stderr = game.StandardError.ReadToEndAsync();
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        await game.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(3)); // a hang guard, not a measure
+        return (game.ExitCode, await stdout, await stderr);
     }
 }
 
@@ -82,13 +88,8 @@ public sealed class LateScreenshotFaultTests : IDisposable
         Directory.CreateDirectory(shot + ".tmp");
         var info = GameProcess.Start("--data-dir", _dir, "--screenshot", shot, "--after-frames", "5", "--scene", "Loading");
         info.Environment["SDL_AUDIODRIVER"] = "dummy";
-        using var game = Process.Start(info)!;
-        var stderr = game.StandardError.ReadToEndAsync();
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        await game.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(3)); // a hang guard, not a measure
-        var errors = await stderr;
-        var output = await stdout;
-        Assert.True(game.ExitCode == 1, $"exit {game.ExitCode}: {errors}");
+        var (code, output, errors) = await GameProcess.RunToExit(info);
+        Assert.True(code == 1, $"exit {code}: {errors}");
         Assert.DoesNotContain("Unhandled exception", errors + output);
         Assert.Contains($"Cannot write the screenshot {shot}: ", errors);
         Assert.False(File.Exists(shot));

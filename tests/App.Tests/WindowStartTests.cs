@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace DeepStrike.App.Tests;
 
 /// <summary>
@@ -30,7 +28,7 @@ public sealed class WindowStartTests : IDisposable
             info.Environment.Remove("WAYLAND_DISPLAY");
             info.Environment["SDL_VIDEODRIVER"] = "x11";
         }
-        var (code, output, errors) = await Run(info);
+        var (code, output, errors) = await GameProcess.RunToExit(info);
         Assert.Equal(2, code);
         Assert.StartsWith("Unknown scene 'Level99'. Scenes: Menu, ", errors);
         Assert.Single(errors.TrimEnd().Split('\n'));
@@ -80,7 +78,7 @@ public sealed class WindowStartTests : IDisposable
         // small meshes, which the window makes when first drawn.
         var info = GameProcess.Start("--data-dir", _dir, "--scene", "RenderDemo", "--frames", "1", "--offline");
         info.Environment["SDL_AUDIODRIVER"] = "dummy";
-        var (code, output, errors) = await Run(info);
+        var (code, output, errors) = await GameProcess.RunToExit(info);
         Assert.True(code == 0, $"exit {code}: {errors}");
         var m = System.Text.RegularExpressions.Regex.Match(output, @"last frame (\d+) draw calls .* (\d+) particles");
         Assert.True(m.Success, output);
@@ -94,7 +92,7 @@ public sealed class WindowStartTests : IDisposable
         var shot = Path.Combine(dir, "shot.png");
         var info = GameProcess.Start("--data-dir", dir, "--scene", scene, "--offline", "--screenshot", shot, "--after-frames", frame.ToString(System.Globalization.CultureInfo.InvariantCulture));
         info.Environment["SDL_AUDIODRIVER"] = "dummy";
-        var (code, _, errors) = await Run(info);
+        var (code, _, errors) = await GameProcess.RunToExit(info);
         Assert.True(code == 0, $"exit {code}: {errors}");
         return Engine.Rendering.Texture.LoadPng(shot);
     }
@@ -120,15 +118,6 @@ public sealed class WindowStartTests : IDisposable
     {
         var info = GameProcess.Start("--data-dir", _dir, "--frames", "2", "--offline");
         info.Environment["SDL_AUDIODRIVER"] = "dummy";
-        return Run(info);
-    }
-
-    private static async Task<(int Code, string Output, string Errors)> Run(ProcessStartInfo info)
-    {
-        using var game = Process.Start(info)!;
-        var stderr = game.StandardError.ReadToEndAsync();
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        await game.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(3)); // a hang guard, not a measure
-        return (game.ExitCode, await stdout, await stderr);
+        return GameProcess.RunToExit(info);
     }
 }

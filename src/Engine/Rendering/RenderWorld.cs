@@ -48,13 +48,13 @@ public sealed class RenderWorld
     /// <summary>Light that reaches every lit surface from all sides.</summary>
     public Color AmbientColor { get; set; } = new(0.2f, 0.2f, 0.22f);
 
-    /// <summary>Size of the window's drawing area in pixels; the host sets it, headless keeps 1280x720.</summary>
     /// <summary>The window should cover the whole display; the window host follows it (and F11 sets it).</summary>
     public bool FullScreen { get; set; }
 
     /// <summary>Frames wait for the display's refresh; the window host follows it.</summary>
     public bool VSync { get; set; } = true;
 
+    /// <summary>Size of the window's drawing area in pixels; the host sets it, headless keeps 1280x720.</summary>
     public int ScreenWidth
     {
         get => _screenWidth;
