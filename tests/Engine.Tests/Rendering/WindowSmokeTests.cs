@@ -78,7 +78,7 @@ public sealed class WindowSmokeTests
                        Width = Width,
                        Height = Height,
                        VSync = false,
-                       AssetsDir = FindAssets(),
+                       AssetsDir = TestAssets.Folder(),
                        ScreenshotPath = shot,
                        ScreenshotAfterFrames = 3,
                    }))
@@ -135,15 +135,5 @@ public sealed class WindowSmokeTests
     {
         var s = cam.WorldToScreenPoint(at.Transform.Position);
         return image.GetPixel((int)s.X, Height - 1 - (int)s.Y);
-    }
-
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "fonts"))) return candidate;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "assets");
     }
 }

@@ -14,7 +14,7 @@ public sealed class TextLayoutCacheTests
 
     private static UiFonts Fonts()
     {
-        var fonts = new UiFonts(FindAssets());
+        var fonts = new UiFonts(TestAssets.Folder());
         Assert.True(fonts.Available, fonts.LoadError);
         return fonts;
     }
@@ -81,15 +81,5 @@ public sealed class TextLayoutCacheTests
         Assert.Equal(lines.Length, layout.Lines.Count);
         for (var i = 0; i < lines.Length; i++)
             Assert.Equal(fonts.Layout(lines[i], Px, bold: false, wrapWidth: 0f)!.Width, layout.Lines[i].Width, 3);
-    }
-
-    private static string FindAssets()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "fonts"))) return candidate;
-        }
-        return Path.Combine(AppContext.BaseDirectory, "assets");
     }
 }
