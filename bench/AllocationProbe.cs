@@ -17,24 +17,27 @@ public static class AllocationProbe
         for (var i = 0; i < c.Warmup; i++) run.Frame();
         using var listener = new Listener();
         var perFrame = new long[frames];
-        var before = GC.GetTotalAllocatedBytes(precise: true);
+        // The probe's own bookkeeping is made before the count starts and walks the entities by index,
+        // so the bytes counted over all threads are the case's alone.
         var seen = new HashSet<Entity>(run.World?.Entities ?? []);
-        var born = new List<string>();
+        var born = new List<(int Frame, Entity Entity)>();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
         for (var i = 0; i < frames; i++)
         {
             var b = GC.GetAllocatedBytesForCurrentThread();
             run.Frame();
             perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - b;
-            if (run.World is null) continue;
-            foreach (var e in run.World.Entities)
-                if (seen.Add(e)) born.Add($"{i}:{e.Name}");
+            var entities = run.World?.Entities;
+            if (entities is null) continue;
+            for (var k = 0; k < entities.Count; k++)
+                if (seen.Add(entities[k])) born.Add((i, entities[k]));
         }
         var after = GC.GetTotalAllocatedBytes(precise: true);
         Console.WriteLine($"{c.Name}: {(after - before) / (double)frames:F1} bytes per frame over {frames} frames");
         var allocating = Enumerable.Range(0, frames).Where(i => perFrame[i] > 0).ToList();
         Console.WriteLine($"{allocating.Count} frames allocated on the game's thread: " +
             string.Join(", ", allocating.Take(40).Select(i => $"{i}:{perFrame[i]}")));
-        if (born.Count > 0) Console.WriteLine($"{born.Count} entities made while measured: {string.Join(", ", born.Take(30))}");
+        if (born.Count > 0) Console.WriteLine($"{born.Count} entities made while measured: {string.Join(", ", born.Take(30).Select(n => $"{n.Frame}:{n.Entity.Name}"))}");
         foreach (var (type, count) in listener.Types.OrderByDescending(p => p.Value)) Console.WriteLine($"{count,6}  {type}");
     }
 
