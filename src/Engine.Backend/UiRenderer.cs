@@ -82,10 +82,9 @@ internal sealed class UiRenderer : IDisposable
             {
                 GpuTextures.Get(_device, sprite);
             }
-            else if (graphic is Text text && text.Content.Length > 0 && text.FontSize > 0f && _fonts.Available)
+            else if (graphic is Text text && Draws(text))
             {
-                var px = UiFonts.PixelSize(text.FontSize * item.Canvas.ComputeScale(screen));
-                _fonts.Get(px, text.Bold)?.DrawText(_glyphsOnly, text.Content, Vector2.Zero, XnaColor.White);
+                _fonts.Get(PixelSize(text, item, screen), text.Bold)?.DrawText(_glyphsOnly, text.Content, Vector2.Zero, XnaColor.White);
             }
         }
     }
@@ -193,11 +192,17 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>The text has something to show and a font to show it in.</summary>
+    private bool Draws(Text text) => text.Content.Length > 0 && text.FontSize > 0f && _fonts.Available;
+
+    /// <summary>The font size in pixels a text is drawn at: its own size at its canvas' scale.</summary>
+    private static int PixelSize(Text text, in UiDrawItem item, NVector2 screen) => UiFonts.PixelSize(text.FontSize * item.Canvas.ComputeScale(screen));
+
     private void DrawText(Text text, in UiDrawItem item, XnaColor color, NVector2 screen)
     {
+        if (!Draws(text)) return;
         var content = text.Content;
-        if (content.Length == 0 || text.FontSize <= 0f || !_fonts.Available) return;
-        var px = UiFonts.PixelSize(text.FontSize * item.Canvas.ComputeScale(screen));
+        var px = PixelSize(text, item, screen);
         var font = _fonts.Get(px, text.Bold);
         var local = item.LocalRect;
         // Element units per font pixel: the glyphs are made at the canvas' scale and stretched by the element's own.
