@@ -322,7 +322,7 @@ public sealed class Scheduler
     }
 
     // Every delayed call that is due, in the order they were asked for; then the spent and
-    // cancelled ones leave the list in one pass, and the next due time is found.
+    // cancelled ones leave the list.
     private void RunDueInvokes(float now)
     {
         var n = _invokes.Count;
@@ -337,6 +337,13 @@ public sealed class Scheduler
             try { e.Call(e.Target); }
             catch (Exception ex) { _world.Log.Error($"{e.Target} threw in delayed call {e.Method}: {ex}"); }
         }
+        RemoveDroppedInvokes();
+    }
+
+    // Takes the spent and cancelled calls out of the list, keeping the order of the rest, and
+    // finds the next due time among them.
+    private void RemoveDroppedInvokes()
+    {
         var kept = 0;
         var next = float.PositiveInfinity;
         for (var i = 0; i < _invokes.Count; i++)
@@ -353,18 +360,14 @@ public sealed class Scheduler
     /// <summary>Drops work whose owners have gone; runs at the end of a frame in which something was destroyed.</summary>
     internal void Compact()
     {
-        var kept = 0;
         for (var i = 0; i < _invokes.Count; i++)
         {
             var e = _invokes[i];
-            if (!e.Target.IsAlive)
-            {
-                Drop(ref e);
-                continue;
-            }
-            _invokes[kept++] = e;
+            if (e.Target.IsAlive) continue;
+            Drop(ref e);
+            _invokes[i] = e;
         }
-        _invokes.RemoveRange(kept, _invokes.Count - kept);
+        RemoveDroppedInvokes();
         for (var i = 0; i < _routines.Count; i++)
             if (!_routines[i].Owner.IsAlive) _routines[i].Stop();
         _routines.RemoveAll(s_routineDone);

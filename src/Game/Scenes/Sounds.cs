@@ -216,13 +216,8 @@ public static class Sounds
             manager.ExplosionClip = Blast;
             var voices = new AudioSource[Voices];
             for (var i = 0; i < voices.Length; i++)
-            {
-                var v = Source(world, root, "Voice" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), null, 1f);
-                v.Spatial = true;
-                v.MinDistance = SoundManager.VoiceMinDistance;
-                v.MaxDistance = SoundManager.VoiceMaxDistance;
-                voices[i] = v;
-            }
+                voices[i] = AddSpatialSource(world.CreateEntity("Voice" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), root),
+                    null, 1f, SoundManager.VoiceMinDistance, SoundManager.VoiceMaxDistance);
             manager.Voices = voices;
             if (backgroundIndex >= 0 && backgroundIndex < manager.Bg.Length)
             {
@@ -234,7 +229,7 @@ public static class Sounds
     }
 
     /// <summary>A source on a scene object of its own (a gun, a missile, a jet): heard from where it is.</summary>
-    public static AudioSource AddSpatialSource(Entity e, AudioClip clip, float volume, float minDistance, float maxDistance,
+    public static AudioSource AddSpatialSource(Entity e, AudioClip? clip, float volume, float minDistance, float maxDistance,
         bool loop = false, bool playOnAwake = false)
     {
         var s = e.AddComponent<AudioSource>();
@@ -262,6 +257,23 @@ public static class Sounds
     // --- the clips --------------------------------------------------------------------------------
 
     private static float N(int semitonesFromA4) => ClipSynth.Note(semitonesFromA4);
+
+    /// <summary>
+    /// A one-pole low-pass in place whose cutoff (Hz) and output level follow the clip's progress t,
+    /// 0 at its start to 1 at its end, sample by sample: a rush that opens up or sweeps past.
+    /// </summary>
+    private static float[] SweptLowPass(float[] buffer, Func<float, float> cutoffAt, Func<float, float> levelAt)
+    {
+        var y = 0f;
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = i / (float)buffer.Length;
+            var x = MathF.Exp(-2f * MathF.PI * cutoffAt(t) / ClipSynth.SampleRate);
+            y = buffer[i] * (1f - x) + y * x;
+            buffer[i] = y * levelAt(t);
+        }
+        return buffer;
+    }
 
     // --- drums and plucks for the music -----------------------------------------------------------
 
@@ -482,16 +494,8 @@ public static class Sounds
     private static float[] MakeMissileLaunch()
     {
         const float seconds = 0.8f;
-        var rush = ClipSynth.Noise(seconds, 0.6f, seed: 211);
-        var y = 0f;
-        for (var i = 0; i < rush.Length; i++)
-        {
-            var t = i / (float)rush.Length;
-            var cutoff = 400f + 4000f * t * t;
-            var x = MathF.Exp(-2f * MathF.PI * cutoff / ClipSynth.SampleRate);
-            y = rush[i] * (1f - x) + y * x;
-            rush[i] = y * MathF.Min(1f, t * 6f) * (1f - t);
-        }
+        var rush = SweptLowPass(ClipSynth.Noise(seconds, 0.6f, seed: 211),
+            static t => 400f + 4000f * t * t, static t => MathF.Min(1f, t * 6f) * (1f - t));
         ClipSynth.MixInto(rush, ClipSynth.Decay(ClipSynth.Sweep(160f, 70f, 0.25f, Waveform.Sine, 0.6f), 0.05f));
         ClipSynth.Envelope(rush, 0.002f, 0f, 1f, 0.1f);
         return ClipSynth.Normalize(rush, 0.8f);
@@ -527,17 +531,9 @@ public static class Sounds
     private static float[] MakeVesselSwap()
     {
         const float seconds = 0.55f;
-        var rush = ClipSynth.Noise(seconds, 0.6f, seed: 201);
-        // A low-pass whose cutoff climbs and falls, sample by sample.
-        var y = 0f;
-        for (var i = 0; i < rush.Length; i++)
-        {
-            var t = i / (float)rush.Length;
-            var cutoff = 300f + 2600f * MathF.Sin(MathF.PI * MathF.Min(t / 0.8f, 1f));
-            var x = MathF.Exp(-2f * MathF.PI * cutoff / ClipSynth.SampleRate);
-            y = rush[i] * (1f - x) + y * x;
-            rush[i] = y * MathF.Sin(MathF.PI * MathF.Min(t / 0.85f, 1f));
-        }
+        // A low-pass whose cutoff climbs and falls.
+        var rush = SweptLowPass(ClipSynth.Noise(seconds, 0.6f, seed: 201),
+            static t => 300f + 2600f * MathF.Sin(MathF.PI * MathF.Min(t / 0.8f, 1f)), static t => MathF.Sin(MathF.PI * MathF.Min(t / 0.85f, 1f)));
         ClipSynth.MixInto(rush, ClipSynth.Decay(ClipSynth.Sweep(110f, 60f, 0.2f, Waveform.Sine, 0.5f), 0.04f), 0.36f);
         ClipSynth.Envelope(rush, 0.01f, 0f, 1f, 0.08f);
         return ClipSynth.Normalize(rush, 0.7f);
