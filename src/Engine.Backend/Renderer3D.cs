@@ -419,8 +419,7 @@ internal sealed class Renderer3D : IDisposable
                 continue;
             }
             var material = r.Material ?? _defaultMaterial;
-            // A surface showing the very texture this camera draws into would read what it writes.
-            if (material.Texture is not null && material.Texture == cam.TargetTexture) continue;
+            if (ReadsOwnTarget(material, cam)) continue;
             _stats.VisibleRenderers++;
             var item = new DrawItem
             {
@@ -445,7 +444,7 @@ internal sealed class Renderer3D : IDisposable
             var g = groups[i];
             if (g.Members.Count == 0 || !cam.DrawsLayer(g.Layer)) continue;
             var material = g.Material;
-            if (material.Texture is not null && material.Texture == cam.TargetTexture) continue;
+            if (ReadsOwnTarget(material, cam)) continue;
             g.GetBounds(out var min, out var max);
             if (!frustum.Intersects(min, max))
             {
@@ -463,6 +462,9 @@ internal sealed class Renderer3D : IDisposable
             AddOpaque(ref item);
         }
     }
+
+    /// <summary>A surface showing the very texture this camera draws into would read what it writes.</summary>
+    private static bool ReadsOwnTarget(Material material, Camera cam) => material.Texture is not null && material.Texture == cam.TargetTexture;
 
     /// <summary>How far ahead of the camera the middle of a world box lies.</summary>
     private float ViewDistance(Vector3 min, Vector3 max) => Vector3.Dot((min + max) * 0.5f - _cameraPosition, _cameraForward);
@@ -661,26 +663,19 @@ internal sealed class Renderer3D : IDisposable
 
     private void EnsureBatchCapacity(int vertices, int indices)
     {
-        if (vertices > _batchVertices.Length)
+        Grow(ref _batchVertices, vertices, _batchVb);
+        Grow(ref _batchIndices, indices, _batchIb);
+    }
+
+    /// <summary>Doubles <paramref name="scratch"/> (or more) when it is too small; the ring's buffers are then made again at the new size when next used.</summary>
+    private static void Grow<T, TBuffer>(ref T[] scratch, int needed, TBuffer?[] ring) where TBuffer : class, IDisposable
+    {
+        if (needed <= scratch.Length) return;
+        Array.Resize(ref scratch, Math.Max(needed, scratch.Length * 2));
+        for (var i = 0; i < ring.Length; i++)
         {
-            var size = Math.Max(vertices, _batchVertices.Length * 2);
-            Array.Resize(ref _batchVertices, size);
-            for (var i = 0; i < DynamicRing; i++)
-            {
-                // Made again at the new size when next used.
-                _batchVb[i]?.Dispose();
-                _batchVb[i] = null;
-            }
-        }
-        if (indices > _batchIndices.Length)
-        {
-            var size = Math.Max(indices, _batchIndices.Length * 2);
-            Array.Resize(ref _batchIndices, size);
-            for (var i = 0; i < DynamicRing; i++)
-            {
-                _batchIb[i]?.Dispose();
-                _batchIb[i] = null;
-            }
+            ring[i]?.Dispose();
+            ring[i] = null;
         }
     }
 

@@ -164,10 +164,16 @@ public sealed class StaticGroup
 
     internal void Remove(MeshRenderer r)
     {
-        r.StaticGroup = null;
-        r.BatchStillFrames = 0;
+        LetGo(r);
         _members.Remove(r);
         Changed();
+    }
+
+    /// <summary>The renderer draws on its own again and must hold still anew before it joins a group.</summary>
+    private static void LetGo(MeshRenderer r)
+    {
+        r.StaticGroup = null;
+        r.BatchStillFrames = 0;
     }
 
     internal void DropUnseen(int stamp)
@@ -176,8 +182,7 @@ public sealed class StaticGroup
         {
             var r = _members[i];
             if (r.BatchSeenStamp == stamp) continue;
-            r.StaticGroup = null;
-            r.BatchStillFrames = 0;
+            LetGo(r);
             // Forget what it was, so it settles again from scratch when it is drawn once more.
             r.BatchMesh = null;
             _members.RemoveAt(i);
@@ -187,11 +192,7 @@ public sealed class StaticGroup
 
     internal void Clear()
     {
-        for (var i = 0; i < _members.Count; i++)
-        {
-            _members[i].StaticGroup = null;
-            _members[i].BatchStillFrames = 0;
-        }
+        for (var i = 0; i < _members.Count; i++) LetGo(_members[i]);
         _members.Clear();
         Changed();
     }

@@ -56,12 +56,8 @@ public static class MenuScene
         menu.hint = hintText;
 
         var coinHolder = Holder(world, canvas, "Coins Holder", TopRight, -150f, -400f);
-        var coins = Panel(world, coinHolder, "Coins", Center, Vector2.Zero, new Vector2(250f, 64f));
-        coins.RaycastTarget = false;
-        Picture(world, coins.Entity, "Coin", Left, new Vector2(14f, 0f), new Vector2(38f, 38f), PlayHudArt.Disc(48), PlayHudArt.Accent);
-        Label(world, coins.Entity, "Coin Mark", "$", 24f, Left, new Vector2(14f, 0f), new Vector2(38f, 38f), color: new Color(0.45f, 0.3f, 0.02f), bold: true);
-        menu.totalCoins = Label(world, coins.Entity, "CoinsValue", "0", 32f, Right, new Vector2(-18f, 0f), new Vector2(170f, 48f), TextAlign.MiddleRight, PlayHudArt.TextLight, bold: true);
-        Begin(coins.Entity, ui, 10, SlideFrom);
+        menu.totalCoins = ScreenKit.CoinBadge(world, coinHolder, Center, Vector2.Zero, out var coins);
+        Begin(coins, ui, 10, SlideFrom);
 
         // Quit stays in its corner; Escape asks the same question.
         var quit = Button(world, canvas, "Quit", "QUIT", PlayHudArt.ButtonRed, TopLeft, new Vector2(24f, -24f), new Vector2(150f, 56f), () => menu.OnClick("Quit"), 24f);

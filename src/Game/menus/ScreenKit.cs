@@ -45,13 +45,17 @@ public static class ScreenKit
     }
 
     /// <summary>The coin balance at the top right; returns its value text.</summary>
-    public static Text CoinBadge(World world, Entity canvas)
+    public static Text CoinBadge(World world, Entity canvas) => CoinBadge(world, canvas, TopRight, new Vector2(-24f, -24f), out _);
+
+    /// <summary>The coin badge at <paramref name="anchor"/> of its parent; returns its value text, and the badge in <paramref name="badge"/>.</summary>
+    public static Text CoinBadge(World world, Entity parent, Vector2 anchor, Vector2 position, out Entity badge)
     {
-        var badge = Panel(world, canvas, "Coins", TopRight, new Vector2(-24f, -24f), new Vector2(250f, 64f));
-        badge.RaycastTarget = false;
-        Picture(world, badge.Entity, "Coin", Left, new Vector2(14f, 0f), new Vector2(38f, 38f), PlayHudArt.Disc(48), PlayHudArt.Accent);
-        Label(world, badge.Entity, "Coin Mark", "$", 24f, Left, new Vector2(14f, 0f), new Vector2(38f, 38f), color: new Color(0.45f, 0.3f, 0.02f), bold: true);
-        return Label(world, badge.Entity, "CoinsValue", "0", 32f, Right, new Vector2(-18f, 0f), new Vector2(170f, 48f), TextAlign.MiddleRight, PlayHudArt.TextLight, bold: true);
+        var panel = Panel(world, parent, "Coins", anchor, position, new Vector2(250f, 64f));
+        panel.RaycastTarget = false;
+        badge = panel.Entity;
+        Picture(world, badge, "Coin", Left, new Vector2(14f, 0f), new Vector2(38f, 38f), PlayHudArt.Disc(48), PlayHudArt.Accent);
+        Label(world, badge, "Coin Mark", "$", 24f, Left, new Vector2(14f, 0f), new Vector2(38f, 38f), color: new Color(0.45f, 0.3f, 0.02f), bold: true);
+        return Label(world, badge, "CoinsValue", "0", 32f, Right, new Vector2(-18f, 0f), new Vector2(170f, 48f), TextAlign.MiddleRight, PlayHudArt.TextLight, bold: true);
     }
 
     /// <summary>A button that Escape and pad B press too: the way back of the screen.</summary>
