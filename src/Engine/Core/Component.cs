@@ -65,9 +65,6 @@ public abstract class Component : EngineObject
 
     public bool IsActiveAndEnabled => EnabledState;
 
-    /// <summary>True once started and while active and enabled: the frame loops test only this.</summary>
-    internal bool Runs => EnabledState && Started;
-
     internal void Bind(Entity e) => _entity = e;
 
     internal bool IsAttached => _entity is not null;

@@ -60,15 +60,21 @@ public sealed class AdOverlay : Component
     {
         var root = world.CreateEntity("Ad Overlay");
         root.KeepAcrossLoads = true;
-        var canvas = root.AddComponent<Canvas>();
-        canvas.ReferenceWidth = 1280f;
-        canvas.ReferenceHeight = 720f;
-        canvas.MatchWidthOrHeight = 0.5f;
-        canvas.SortOrder = SortOrder;
+        AddCanvas(root, SortOrder);
         var overlay = root.AddComponent<AdOverlay>();
         overlay.Build(world, ads);
         overlay.Sync();
         return overlay;
+    }
+
+    // The overlay's canvases, the card's and the banner's, scale alike.
+    private static void AddCanvas(Entity e, int sortOrder)
+    {
+        var canvas = e.AddComponent<Canvas>();
+        canvas.ReferenceWidth = 1280f;
+        canvas.ReferenceHeight = 720f;
+        canvas.MatchWidthOrHeight = 0.5f;
+        canvas.SortOrder = sortOrder;
     }
 
     private void Build(World world, Ads ads)
@@ -83,11 +89,7 @@ public sealed class AdOverlay : Component
 
         // The banner: a strip across the top centre, as a standard leaderboard banner sits.
         var layer = world.CreateEntity("Banner Layer", Entity);
-        var layerCanvas = layer.AddComponent<Canvas>();
-        layerCanvas.ReferenceWidth = 1280f;
-        layerCanvas.ReferenceHeight = 720f;
-        layerCanvas.MatchWidthOrHeight = 0.5f;
-        layerCanvas.SortOrder = BannerSortOrder;
+        AddCanvas(layer, BannerSortOrder);
         _banner = Child(world, layer, "Banner", new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(640f, 52f));
         Paint(_banner, s_bannerFill, catchPointers: false);
         var tag = Child(world, _banner, "Tag", new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(44f, 30f));
