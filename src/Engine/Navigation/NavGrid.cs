@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace DeepStrike.Engine.Navigation;
 
@@ -249,8 +250,8 @@ public sealed class NavGrid
                 // Through a corner: both neighbours must be free, then step diagonally.
                 var sideX = x + stepX;
                 var sideZ = z + stepZ;
-                if (!(sideX >= x0 && sideX <= x1 && z >= z0 && z <= z1) && !IsWalkable(sideX, z)) return false;
-                if (!(x >= x0 && x <= x1 && sideZ >= z0 && sideZ <= z1) && !IsWalkable(x, sideZ)) return false;
+                if (!Within(sideX, z, x0, x1, z0, z1) && !IsWalkable(sideX, z)) return false;
+                if (!Within(x, sideZ, x0, x1, z0, z1) && !IsWalkable(x, sideZ)) return false;
                 x = sideX;
                 z = sideZ;
                 tMaxX += tDeltaX;
@@ -266,7 +267,7 @@ public sealed class NavGrid
                 z += stepZ;
                 tMaxZ += tDeltaZ;
             }
-            if (x >= x0 && x <= x1 && z >= z0 && z <= z1) continue;
+            if (Within(x, z, x0, x1, z0, z1)) continue;
             if (!InBounds(x, z)) return false;
             room = rings[z * width + x];
             if (room < 0) return false;
@@ -274,6 +275,10 @@ public sealed class NavGrid
         }
         return true;
     }
+
+    // Whether a cell lies in the square of cells known to be free.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Within(int x, int z, int x0, int x1, int z0, int z1) => x >= x0 && x <= x1 && z >= z0 && z <= z1;
 
     // For each cell, the rings of free cells around it (chessboard distance to the nearest blocked
     // cell or the grid's edge, less one): 0 beside an obstacle, -1 on one. Made again lazily after
