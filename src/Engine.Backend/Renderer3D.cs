@@ -197,7 +197,7 @@ internal sealed class Renderer3D : IDisposable
             DrawCamera(render, cam, rt);
         }
         if (!onScreen) BeginScreen();
-        _device.Viewport = new Viewport(0, 0, _device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
+        UseWholeScreen();
         // Leave the device as the UI pass expects to find it.
         _device.BlendState = BlendState.AlphaBlend;
         _device.DepthStencilState = DepthStencilState.None;
@@ -239,8 +239,14 @@ internal sealed class Renderer3D : IDisposable
             _drawnTargets.Clear();
         }
         // Whatever no screen camera covers stays black, not last frame's picture.
-        _device.Viewport = new Viewport(0, 0, _device.PresentationParameters.BackBufferWidth, _device.PresentationParameters.BackBufferHeight);
+        UseWholeScreen();
         _device.Clear(ClearOptions.Target | ClearOptions.DepthBuffer, XColor.Black, 1f, 0);
+    }
+
+    private void UseWholeScreen()
+    {
+        var pp = _device.PresentationParameters;
+        _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
     }
 
     private void OrderCameras(RenderWorld render)
