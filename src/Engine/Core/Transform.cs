@@ -106,10 +106,22 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>Places and turns in world space at once: the same local pose as setting
+    /// <see cref="Position"/> then <see cref="Rotation"/>, marked changed once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (_parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
+            _localPosition = Vector3.Transform(position, inv);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        }
+        MarkDirty();
     }
 
     /// <summary>Moves by a vector in world space.</summary>
@@ -197,11 +209,15 @@ public sealed class Transform
         _parent = null;
     }
 
+    /// <summary>This entity's rectangle as the last layout placed it; null when it was not laid out.
+    /// Kept here rather than on the entity so that marking a change reads nothing else.</summary>
+    internal UI.UiRect? LaidOutRect;
+
     private void MarkDirty()
     {
         Version++;
         // An element's transform moves, turns or scales it and what it holds.
-        if (Entity.LaidOutRect is { } rect) Entity.World.Ui.ElementMoved(rect);
+        if (LaidOutRect is { } rect) Entity.World.Ui.ElementMoved(rect);
         if (_dirty) return;
         _dirty = true;
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
