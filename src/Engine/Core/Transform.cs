@@ -17,6 +17,8 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private Matrix4x4 _inverseWorld;
+    private bool _inverseKnown;
 
     internal Transform(Entity entity) => Entity = entity;
 
@@ -69,17 +71,30 @@ public sealed class Transform
         get { Refresh(); return _world; }
     }
 
+    /// <summary>The inverse of <see cref="WorldMatrix"/>, kept like it until this transform or an
+    /// ancestor changes: children placed in world space every frame under a still parent (ships in
+    /// their group) do not invert the parent's matrix each time.</summary>
+    private Matrix4x4 InverseWorldMatrix
+    {
+        get
+        {
+            Refresh();
+            if (!_inverseKnown)
+            {
+                Matrix4x4.Invert(_world, out _inverseWorld);
+                _inverseKnown = true;
+            }
+            return _inverseWorld;
+        }
+    }
+
     public Vector3 Position
     {
         get { Refresh(); return _world.Translation; }
         set
         {
             if (_parent is null) LocalPosition = value;
-            else
-            {
-                Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
-            }
+            else LocalPosition = Vector3.Transform(value, _parent.InverseWorldMatrix);
         }
     }
 
@@ -117,8 +132,7 @@ public sealed class Transform
         }
         else
         {
-            Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
-            _localPosition = Vector3.Transform(position, inv);
+            _localPosition = Vector3.Transform(position, _parent.InverseWorldMatrix);
             _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
         }
         MarkDirty();
@@ -144,11 +158,7 @@ public sealed class Transform
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, InverseWorldMatrix);
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
@@ -238,6 +248,7 @@ public sealed class Transform
             _world = local * _parent.WorldMatrix;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
+        _inverseKnown = false;
         _dirty = false;
     }
 }
