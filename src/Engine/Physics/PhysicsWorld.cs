@@ -985,6 +985,7 @@ public sealed class PhysicsWorld : IDisposable
         // Awake, and back from a pool or out of Jitter: measured from the first step on.
         b.Wake();
         b.FreeFiled = false;
+        b.RigidbodyTouched = true;
         var (angular, linear) = j.DeactivationThreshold;
         b.FreeSleepAngularSq = angular * angular;
         b.FreeSleepLinearSq = linear * linear;
@@ -1222,7 +1223,7 @@ public sealed class PhysicsWorld : IDisposable
                 // while the body flies on as it does now.
                 b.FreeRefreshIn = steady && dv == JVector.Zero && b.FreeFiled ? FreeLookahead : 0f;
             }
-            if (onePass) PoseSync.FinishFree(b);
+            if (onePass) PoseSync.FinishFreeStepped(b);
         }
     }
 
