@@ -113,6 +113,8 @@ public abstract class Collider : Component
             BuiltScale = scale;
             proxy = new ColliderShape(this, CreateShape(Abs(scale)), offset, rotation);
         }
+        proxy.FilterLayer = Entity.Layer;
+        proxy.FilterTrigger = IsTrigger;
         Shapes.Add(proxy);
         body.AddShape(proxy);
     }

@@ -138,14 +138,20 @@ public sealed class PhysicsWorld : IDisposable
     /// is built again with its new layer before the next step.</summary>
     internal void EntityLayerChanged(Entity entity)
     {
-        if (_jitter is null || _treeFilterDirty || _disposed) return;
+        if (_jitter is null || _disposed) return;
         var components = entity.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Collider { Body: not null })
+        {
+            if (components[i] is not Collider { Body: not null } c) continue;
+            _treeFilterDirty = true;
+            var layer = entity.Layer;
+            var shapes = c.Shapes;
+            for (var s = 0; s < shapes.Count; s++)
             {
-                _treeFilterDirty = true;
-                return;
+                if (shapes[s] is ColliderShape shape) shape.FilterLayer = layer;
+                else if (shapes[s] is MeshTriangleShape triangle) triangle.FilterLayer = layer;
             }
+        }
     }
 
     /// <summary>A rigid body turned kinematic or dynamic: the pair set is built again before the next step.</summary>
@@ -164,14 +170,34 @@ public sealed class PhysicsWorld : IDisposable
     private bool TreeAccepts(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (!_shapesOfABody!(proxyA, proxyB)) return false;
-        var a = OwnerOf(proxyA);
-        var b = OwnerOf(proxyB);
-        if (a is null || b is null) return true;
-        if (!LayersCollide(a.Entity.Layer, b.Entity.Layer)) return false;
-        if (!a.IsTrigger && !b.IsTrigger) return IsDynamic(proxyA) || IsDynamic(proxyB);
+        if (!Filed(proxyA, out var layerA, out var triggerA) || !Filed(proxyB, out var layerB, out var triggerB)) return true;
+        if (!LayersCollide(layerA, layerB)) return false;
+        if (!triggerA && !triggerB) return IsDynamic(proxyA) || IsDynamic(proxyB);
+        var a = OwnerOf(proxyA)!;
+        var b = OwnerOf(proxyB)!;
         if (a.Body is { IsStatic: false } || b.Body is { IsStatic: false })
             _triggerTracker.Discover((RigidBodyShape)proxyA, (RigidBodyShape)proxyB, a, b);
         return false;
+    }
+
+    // The layer and trigger flag a collider's shape keeps for the filter; false for a shape of no collider.
+    private static bool Filed(IDynamicTreeProxy proxy, out int layer, out bool trigger)
+    {
+        switch (proxy)
+        {
+            case ColliderShape s:
+                layer = s.FilterLayer;
+                trigger = s.FilterTrigger;
+                return true;
+            case MeshTriangleShape m:
+                layer = m.FilterLayer;
+                trigger = m.FilterTrigger;
+                return true;
+            default:
+                layer = 0;
+                trigger = false;
+                return false;
+        }
     }
 
     private static bool IsDynamic(IDynamicTreeProxy proxy) =>
