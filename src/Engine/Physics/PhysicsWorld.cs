@@ -48,6 +48,10 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> _touchedStatics = new(16);
     private readonly int[] _freeLayerCounts = new int[32];
     private uint _freeLayers;
+    // Colliders whose shapes are in Jitter's tree, by layer: a free shape asks the tree for trigger
+    // candidates only when one of them is on a layer it meets.
+    private readonly int[] _treeLayerCounts = new int[32];
+    private uint _treeLayers;
     private readonly ContactEvents _events = new();
     private readonly TriggerTracker _triggerTracker = new();
     private readonly PoseSync _poses;
@@ -144,6 +148,11 @@ public sealed class PhysicsWorld : IDisposable
         {
             if (components[i] is not Collider { Body: not null } c) continue;
             _treeFilterDirty = true;
+            if (c.TreeLayer >= 0)
+            {
+                UncountInTree(c);
+                CountInTree(c);
+            }
             var layer = entity.Layer;
             var shapes = c.Shapes;
             for (var s = 0; s < shapes.Count; s++)
@@ -805,6 +814,22 @@ public sealed class PhysicsWorld : IDisposable
             c.TriggerIndex = _triggers.Count;
             _triggers.Add(c);
         }
+        if (!b.Free) CountInTree(c);
+    }
+
+    private void CountInTree(Collider c)
+    {
+        if (c.TreeLayer >= 0) return;
+        var layer = c.TreeLayer = c.Entity.Layer;
+        if (_treeLayerCounts[layer]++ == 0) _treeLayers |= 1u << layer;
+    }
+
+    private void UncountInTree(Collider c)
+    {
+        var layer = c.TreeLayer;
+        if (layer < 0) return;
+        c.TreeLayer = -1;
+        if (--_treeLayerCounts[layer] == 0) _treeLayers &= ~(1u << layer);
     }
 
     /// <summary>Takes a collider out of the simulation at once; overlaps it was in end with an exit.</summary>
@@ -820,6 +845,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         _triggerTracker.Forget(c, _events);
         RemoveTrigger(c);
+        UncountInTree(c);
         if (b.IsStatic)
         {
             RemoveAt(_statics, b);
@@ -868,6 +894,7 @@ public sealed class PhysicsWorld : IDisposable
             var c = b.Colliders[i];
             _triggerTracker.Forget(c, _events);
             RemoveTrigger(c);
+            UncountInTree(c);
             RemoveShapes(c, b);
             c.ReleaseShapes();
             c.Body = null;
@@ -1051,6 +1078,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var shapes = colliders[i].Shapes;
             for (var s = 0; s < shapes.Count; s++) j.RemoveShape(shapes[s], MassInertiaUpdateMode.Preserve);
+            UncountInTree(colliders[i]);
         }
         j.ClearContactCache();
         j.MotionType = MotionType.Static;
@@ -1093,6 +1121,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var shapes = colliders[i].Shapes;
             for (var s = 0; s < shapes.Count; s++) j.AddShape(shapes[s], MassInertiaUpdateMode.Preserve);
+            CountInTree(colliders[i]);
         }
         b.MassDirty = true;
         // Jitter never makes a contact between two non-dynamic bodies: its pair set is built with the body in.
@@ -1345,13 +1374,18 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Hands the trigger tracker every shape near a free shape's enlarged box: Jitter's and free ones.</summary>
     private void DiscoverFree(ColliderShape shape)
     {
-        var box = new JBoundingBox(shape.FatBox.Min, shape.FatBox.Max);
-        _candidates.Clear();
-        _jitter!.DynamicTree.Query(_candidates, in box);
-        for (var i = 0; i < _candidates.Count; i++)
-            if (_candidates[i] is RigidBodyShape other) AcceptFree(shape, other);
-        _candidates.Clear();
-        if (!MeetsFree(shape.Owner.Entity.Layer)) return;
+        var layer = shape.Owner.Entity.Layer;
+        // The tree is asked only when it holds a collider on a layer this shape meets: none other could pass.
+        if ((_treeLayers & ~_ignoredLayers[layer]) != 0)
+        {
+            var box = new JBoundingBox(shape.FatBox.Min, shape.FatBox.Max);
+            _candidates.Clear();
+            _jitter!.DynamicTree.Query(_candidates, in box);
+            for (var i = 0; i < _candidates.Count; i++)
+                if (_candidates[i] is RigidBodyShape other) AcceptFree(shape, other);
+            _candidates.Clear();
+        }
+        if (!MeetsFree(layer)) return;
         _gridHits.Clear();
         _grid.Query(in shape.FatBox, _gridHits);
         for (var i = 0; i < _gridHits.Count; i++)
