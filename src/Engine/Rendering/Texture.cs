@@ -32,6 +32,9 @@ public sealed class Texture
     /// <summary>Row-major, top row first.</summary>
     public Color[] Pixels { get; }
     public bool IsRenderTarget { get; }
+
+    /// <summary>The immediate GUI has drawn this texture (it draws after the 3D, so a render target it shows is always drawn).</summary>
+    internal bool ShownByGui { get; set; }
     public int Version { get; private set; }
 
     /// <summary>Coordinates outside 0..1 repeat the image (true) or stretch its edge pixels (false).</summary>
