@@ -155,6 +155,22 @@ public sealed class LaunchOptions
         return true;
     }
 
+    /// <summary>
+    /// Whether <paramref name="args"/> may ask for a window, judged ahead of the parse without it:
+    /// false when any of them names --headless, the help or the version. A guess that only decides
+    /// whether the window's own parts are made while the command line is read; the parse decides
+    /// what runs.
+    /// </summary>
+    public static bool MayOpenAWindow(IReadOnlyList<string> args)
+    {
+        foreach (var a in args)
+        {
+            if (a.StartsWith("--headless", StringComparison.Ordinal) || a.StartsWith("--version", StringComparison.Ordinal)) return false;
+            if (a is "--help" or "-h" or "/h" or "-?" or "/?") return false;
+        }
+        return true;
+    }
+
     /// <summary>The help text of every option, as --help prints it.</summary>
     public static string HelpText()
     {

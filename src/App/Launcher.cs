@@ -21,56 +21,112 @@ public static class Launcher
     public const int ExitDataFolderInUse = 3;
     public const int ExitNoWindow = 4;
 
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    public static int Run(string[] args, TextWriter output, TextWriter errors) => Run(args, output, errors, windowFirst: false);
+
+    /// <summary>
+    /// Runs the game as its command line asks. With <paramref name="windowFirst"/> (the program's
+    /// own start), a command line that may ask for a window is read, and the paths it names checked,
+    /// on a worker while this thread makes the window's own parts (not shown yet), and a window run
+    /// starts making its world on the worker straight away. A command line that turns out bad, or
+    /// to ask for no window, lets the unshown window go and ends exactly as without: the same lines,
+    /// the same exit code.
+    /// </summary>
+    public static int Run(string[] args, TextWriter output, TextWriter errors, bool windowFirst)
+    {
+        if (!windowFirst || !LaunchOptions.MayOpenAWindow(args)) return Start(Read(args), output, errors, null);
+        var read = new TaskCompletionSource<CommandLine>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // A thread of its own: the thread pool is not started for it on this thread.
+        _ = Task.Factory.StartNew(() =>
+        {
+            try
+            {
+                var line = Read(args);
+                read.SetResult(line.IsWindowRun ? line with { Building = BuildWorld(line.Options!, line.DataDir!, line.Recording) } : line);
+            }
+            catch (Exception ex)
+            {
+                read.SetException(ex);
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var host = new GameHost(WindowOptions(null, null));
+        try
+        {
+            host.Open();
+            var line = read.Task.GetAwaiter().GetResult();
+            if (!line.IsWindowRun)
+            {
+                host.Dispose();
+                return Start(line, output, errors, null);
+            }
+            return Start(line, output, errors, host);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The command line read and every path it names checked, the data folder locked: what to run,
+    /// or the lines and exit code that end the run instead. Writes nothing to the console.
+    /// </summary>
+    private sealed record CommandLine(int Code, string Output = "", string Errors = "")
+    {
+        public LaunchOptions? Options { get; init; }
+        public string? Screenshot { get; init; }
+        public string? Recording { get; init; }
+        public string? DataDir { get; init; }
+        public DataFolderLock? Lock { get; init; }
+
+        /// <summary>A window run's world, being made on a worker since the command line was read.</summary>
+        public WorldBuild? Building { get; init; }
+
+        public bool IsWindowRun => Lock is not null && Options is { Headless: false };
+    }
+
+    private static CommandLine Read(string[] args)
     {
         if (!LaunchOptions.TryParse(args, out var options, out var error))
-        {
-            errors.WriteLine(error);
-            errors.WriteLine("Run with --help to list the options.");
-            return ExitBadCommandLine;
-        }
-        if (options.Help)
-        {
-            output.Write(LaunchOptions.HelpText());
-            return ExitDone;
-        }
-        if (options.Version)
-        {
-            output.WriteLine(LaunchOptions.VersionText());
-            return ExitDone;
-        }
+            return new CommandLine(ExitBadCommandLine, Errors: error + Environment.NewLine + "Run with --help to list the options." + Environment.NewLine);
+        if (options.Help) return new CommandLine(ExitDone, Output: LaunchOptions.HelpText());
+        if (options.Version) return new CommandLine(ExitDone, Output: LaunchOptions.VersionText() + Environment.NewLine);
 
         // The screenshot first: its check leaves nothing behind, while the data folder may be created.
         string? screenshot = null;
         if (options.ScreenshotPath is not null && !StartupChecks.TryScreenshotFile(options.ScreenshotPath, out screenshot, out error))
-        {
-            errors.WriteLine(error);
-            return ExitBadCommandLine;
-        }
+            return new CommandLine(ExitBadCommandLine, Errors: error + Environment.NewLine);
         string? recording = null;
         if (options.RecordAudioPath is not null && !StartupChecks.TryRecordingFile(options.RecordAudioPath, out recording, out error))
-        {
-            errors.WriteLine(error);
-            return ExitBadCommandLine;
-        }
+            return new CommandLine(ExitBadCommandLine, Errors: error + Environment.NewLine);
         if (!StartupChecks.TryDataFolder(options.DataDir, out var dataDir, out error))
-        {
-            errors.WriteLine(error);
-            return ExitBadCommandLine;
-        }
+            return new CommandLine(ExitBadCommandLine, Errors: error + Environment.NewLine);
         // Before the world reads the save: a second game on the folder would save over the first's progress.
         if (!DataFolderLock.TryAcquire(dataDir, out var folderLock, out error))
+            return new CommandLine(ExitDataFolderInUse, Errors: error + Environment.NewLine);
+        return new CommandLine(ExitDone)
         {
-            errors.WriteLine(error);
-            return ExitDataFolderInUse;
-        }
-        using (folderLock)
-            return Start(options, dataDir, screenshot, recording, output, errors);
+            Options = options, Screenshot = screenshot, Recording = recording, DataDir = dataDir, Lock = folderLock,
+        };
     }
 
-    private static int Start(LaunchOptions options, string dataDir, string? screenshot, string? recording, TextWriter output, TextWriter errors)
+    /// <summary>Runs what the command line asks, in <paramref name="window"/> when one was opened for it (which this then owns).</summary>
+    private static int Start(CommandLine line, TextWriter output, TextWriter errors, GameHost? window)
     {
-        if (!options.Headless) return RunWindow(options, dataDir, screenshot, recording, output, errors);
+        if (line.Lock is null)
+        {
+            output.Write(line.Output);
+            errors.Write(line.Errors);
+            return line.Code;
+        }
+        using (line.Lock)
+            return Start(line.Options!, line.DataDir!, line.Screenshot, line.Recording, output, errors, window, line.Building);
+    }
+
+    private static int Start(LaunchOptions options, string dataDir, string? screenshot, string? recording, TextWriter output, TextWriter errors,
+        GameHost? window, WorldBuild? building)
+    {
+        if (!options.Headless) return RunWindow(options, dataDir, screenshot, recording, output, errors, window, building);
         var made = MakeWorld(options, dataDir, recording);
         if (made.Error is not null)
         {
@@ -79,7 +135,7 @@ public static class Launcher
         }
         using (made.Cues)
         {
-            ApplyOnlineSettings(made.World!, options);
+            ApplyOnlineSettings(made.World!, options, OnlineSettings.FromBuild());
             return RunHeadless(made.World!, made.Scene, options.Frames ?? 60, output);
         }
     }
@@ -132,9 +188,8 @@ public static class Launcher
     }
 
     /// <summary>The build's online settings, then the player's saved choices, then this run's command line.</summary>
-    private static void ApplyOnlineSettings(World world, LaunchOptions options)
+    private static void ApplyOnlineSettings(World world, LaunchOptions options, OnlineSettings online)
     {
-        var online = OnlineSettings.FromBuild();
         online.ApplySaved(world.Prefs, world.Log);
         if (options.Server is not null) online.ServerAddress = options.Server;
         if (options.Offline) online.Offline = true;
@@ -172,42 +227,16 @@ public static class Launcher
     /// of the command line found by the worker (an unknown scene) ends the run before the window is
     /// shown.
     /// </summary>
-    private static int RunWindow(LaunchOptions options, string dataDir, string? screenshot, string? recording, TextWriter output, TextWriter errors)
+    private static int RunWindow(LaunchOptions options, string dataDir, string? screenshot, string? recording, TextWriter output, TextWriter errors,
+        GameHost? window, WorldBuild? building)
     {
-        StartJitProfile(dataDir);
         var wall = Stopwatch.StartNew();
-        var made = new TaskCompletionSource<MadeWorld>(TaskCreationOptions.RunContinuationsAsynchronously);
-        // A thread of its own: the thread pool is not started for it on the main thread.
-        var building = Task.Factory.StartNew(() =>
-        {
-            MadeWorld m;
-            try
-            {
-                m = MakeWorld(options, dataDir, recording);
-            }
-            catch (Exception ex)
-            {
-                made.SetException(ex);
-                throw;
-            }
-            made.SetResult(m);
-            if (m.World is null) return;
-            ApplyOnlineSettings(m.World, options);
-            m.World.Step(0f);
-        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        var hostOptions = new HostOptions
-        {
-            Title = GameScenes.Title,
-            AssetsDir = Path.Combine(AppContext.BaseDirectory, "assets"),
-            ScreenshotPath = screenshot,
-            ScreenshotAfterFrames = options.AfterFrames,
-            QuitAfterFrames = screenshot is null ? options.Frames ?? 0 : 0,
-            Unthrottled = options.Unthrottled,
-        };
-        using var host = new GameHost(hostOptions);
+        building ??= BuildWorld(options, dataDir, recording);
+        using var host = window ?? new GameHost(WindowOptions(options, screenshot));
+        host.Configure(WindowOptions(options, screenshot));
         // The window's own parts (not shown yet) while the worker makes the world.
         host.Open();
-        var (world, cues, scene, error) = made.Task.GetAwaiter().GetResult();
+        var (world, cues, scene, error) = building.Made.GetAwaiter().GetResult();
         if (world is null)
         {
             errors.WriteLine(error);
@@ -220,7 +249,7 @@ public static class Launcher
             var hasSound = AudioOutputMonoGame.TryOpen(out var sound, out var noSound);
             // The host disposes the world when the window closes, which writes the saved preferences;
             // the sound output joins the world once the worker is done with it.
-            var preparing = building.ContinueWith(t =>
+            var preparing = building.Done.ContinueWith(t =>
             {
                 t.GetAwaiter().GetResult();
                 if (hasSound)
@@ -250,6 +279,50 @@ public static class Launcher
             return ExitDone;
         }
     }
+
+    /// <summary>The world being made on a worker: <see cref="Made"/> once it exists (or why not), <see cref="Done"/> once its first scene is built.</summary>
+    private sealed record WorldBuild(Task<MadeWorld> Made, Task Done);
+
+    /// <summary>
+    /// Starts making a window run's world on a thread of its own (the thread pool is not started
+    /// for it on the main thread): the record of what a start compiles is taken up first, the
+    /// build's online settings are read beside it, and the first scene is built.
+    /// </summary>
+    private static WorldBuild BuildWorld(LaunchOptions options, string dataDir, string? recording)
+    {
+        StartJitProfile(dataDir);
+        var made = new TaskCompletionSource<MadeWorld>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var online = Task.Factory.StartNew(OnlineSettings.FromBuild, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var done = Task.Factory.StartNew(() =>
+        {
+            MadeWorld m;
+            try
+            {
+                m = MakeWorld(options, dataDir, recording);
+            }
+            catch (Exception ex)
+            {
+                made.SetException(ex);
+                throw;
+            }
+            made.SetResult(m);
+            if (m.World is null) return;
+            ApplyOnlineSettings(m.World, options, online.GetAwaiter().GetResult());
+            m.World.Step(0f);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return new WorldBuild(made.Task, done);
+    }
+
+    /// <summary>The window's options for this command line; before it is read (null), the defaults every window run shares.</summary>
+    private static HostOptions WindowOptions(LaunchOptions? options, string? screenshot) => new()
+    {
+        Title = GameScenes.Title,
+        AssetsDir = Path.Combine(AppContext.BaseDirectory, "assets"),
+        ScreenshotPath = screenshot,
+        ScreenshotAfterFrames = options?.AfterFrames ?? 60,
+        QuitAfterFrames = screenshot is null ? options?.Frames ?? 0 : 0,
+        Unthrottled = options?.Unthrottled ?? false,
+    };
 
     /// <summary>The runtime's record of the methods a start compiles, kept in the data folder.</summary>
     public const string JitProfileFile = "startup.jitprofile";

@@ -1,3 +1,3 @@
 using DeepStrike.App;
 
-return Launcher.Run(args, Console.Out, Console.Error);
+return Launcher.Run(args, Console.Out, Console.Error, windowFirst: true);

@@ -22,7 +22,7 @@ public sealed class GameHost : IDisposable
     // projects above it build without MonoGame's assemblies. It is made when the host opens or
     // runs, so a machine without a display or a usable GPU is an answer of Open or Run, not a crash.
     private World? _world;
-    private readonly HostOptions _options;
+    private HostOptions _options;
     private MonoGameWindow? _window;
     private bool _disposed;
 
@@ -40,6 +40,18 @@ public sealed class GameHost : IDisposable
 
     /// <summary>Why the window could not open, in one line; null when it opened.</summary>
     public string? StartError { get; private set; }
+
+    /// <summary>
+    /// Replaces the options the host was made with, before it runs: a window opened before the
+    /// command line was read takes the run's own (the frame limit, the screenshot, the measuring
+    /// switch) here.
+    /// </summary>
+    public void Configure(HostOptions options)
+    {
+        if (_window is { Started: true }) throw new InvalidOperationException("The window is already running.");
+        _options = options;
+        _window?.Configure(options);
+    }
 
     /// <summary>Why the screenshot could not be written, in one line; null when it was or none was asked for.</summary>
     public string? ScreenshotError => _window?.ScreenshotError;
@@ -171,7 +183,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     private Task<UiFonts>? _fontsLoading;
     private bool _worldReady;
     private bool? _pausedBeforeReady;
-    private readonly HostOptions _options;
+    private HostOptions _options;
     private readonly GraphicsDeviceManager _graphics;
     private Renderer3D? _renderer;
     private UiRenderer? _ui;
@@ -193,7 +205,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     /// <summary>The first frames compile shaders, fill caches and run one-off set-up; the figures leave them out.</summary>
     private const int WarmUpFrames = 120;
 
-    private readonly long _warmUp;
+    private long _warmUp;
 
     /// <summary>Seconds of game time in one world frame, in the window as headless.</summary>
     public const float SimulationStep = 1f / 60f;
@@ -201,22 +213,14 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     public MonoGameWindow(HostOptions options)
     {
         _options = options;
-        // The font files are read and parsed on a worker while the window and its device are made.
-        _fontsLoading = Task.Factory.StartNew(() => new UiFonts(options.AssetsDir), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        _fontsLoading = LoadFonts(options.AssetsDir);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = options.Width,
-            PreferredBackBufferHeight = options.Height,
             PreferredDepthStencilFormat = DepthFormat.Depth24,
-            SynchronizeWithVerticalRetrace = options.VSync && !options.Unthrottled,
             HardwareModeSwitch = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
-        // A run cut short by a screenshot or a frame limit still measures its second half.
-        var limit = options.ScreenshotPath is not null ? options.ScreenshotAfterFrames : options.QuitAfterFrames;
-        _warmUp = limit > 0 ? Math.Min(WarmUpFrames, limit / 2) : WarmUpFrames;
-        _windowedWidth = options.Width;
-        _windowedHeight = options.Height;
+        Follow(options);
         // The world advances in frames of one fixed length, as it does headless: the same input
         // then plays out the same way whatever the display's rate or the cost of drawing. A slow
         // machine runs several world frames before it draws one; the host never stretches a frame.
@@ -226,10 +230,39 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         TargetElapsedTime = TimeSpan.FromSeconds(SimulationStep);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = options.Title;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Activated += (_, _) => SetApplicationPaused(false);
         Deactivated += (_, _) => SetApplicationPaused(true);
+    }
+
+    /// <summary>The font files read and parsed on a worker while the window and its device are made.</summary>
+    private static Task<UiFonts> LoadFonts(string assetsDir) =>
+        Task.Factory.StartNew(() => new UiFonts(assetsDir), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    /// <summary>Takes the run's own options before the window runs (see <see cref="GameHost.Configure"/>).</summary>
+    public void Configure(HostOptions options)
+    {
+        if (options.AssetsDir != _options.AssetsDir)
+        {
+            // Fonts from another folder: the ones being read are let go when they are ready.
+            _fontsLoading?.ContinueWith(t => t.Result.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+            _fontsLoading = LoadFonts(options.AssetsDir);
+        }
+        _options = options;
+        Follow(options);
+    }
+
+    private void Follow(HostOptions options)
+    {
+        _graphics.PreferredBackBufferWidth = options.Width;
+        _graphics.PreferredBackBufferHeight = options.Height;
+        _graphics.SynchronizeWithVerticalRetrace = options.VSync && !options.Unthrottled;
+        // A run cut short by a screenshot or a frame limit still measures its second half.
+        var limit = options.ScreenshotPath is not null ? options.ScreenshotAfterFrames : options.QuitAfterFrames;
+        _warmUp = limit > 0 ? Math.Min(WarmUpFrames, limit / 2) : WarmUpFrames;
+        _windowedWidth = options.Width;
+        _windowedHeight = options.Height;
+        Window.Title = options.Title;
     }
 
     /// <summary>The world this window runs, and the work on it still running on another thread (awaited before the world is touched).</summary>

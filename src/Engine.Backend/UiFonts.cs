@@ -8,7 +8,9 @@ namespace DeepStrike.Engine.Backend;
 /// countdown make a new string every second: a layout not asked for during
 /// <see cref="StaleFrames"/> frames is dropped and its storage reused for the next new text, so a
 /// changing text costs no allocation either once the first few layouts exist. The cache is also
-/// emptied should it ever grow past a bound.
+/// emptied should it ever grow past a bound. Both faces put their glyphs into one shared atlas
+/// texture: the first frame makes one texture rather than one per face, and texts of both faces
+/// drawn one after the other need no change of texture between them.
 /// </summary>
 internal sealed class UiFonts : IDisposable
 {
@@ -33,6 +35,7 @@ internal sealed class UiFonts : IDisposable
         var dir = Path.Combine(assetsDir, "fonts");
         _regular = Load(Path.Combine(dir, RegularFile));
         _bold = Load(Path.Combine(dir, BoldFile)) ?? _regular;
+        if (_regular is not null && _bold is not null && !ReferenceEquals(_regular, _bold)) ShareAtlas(_regular, _bold);
         if (_regular is null) LoadError = $"UI font not found or unreadable: {Path.Combine(dir, RegularFile)}; texts are not drawn.";
     }
 
@@ -156,6 +159,30 @@ internal sealed class UiFonts : IDisposable
         _part.Clear().Append(text, start, length);
         return font.MeasureString(_part).X;
     }
+
+    /// <summary>
+    /// Both font systems draw into the same atlas; when it is full, whichever finds it so first
+    /// starts a new one for both (the texture itself is made at the first glyph, on the GL thread).
+    /// </summary>
+    private static void ShareAtlas(FontSystem a, FontSystem b)
+    {
+        void StartNew()
+        {
+            var atlas = new FontAtlas(a.TextureWidth, a.TextureHeight, AtlasNodes, null);
+            a.SetFontAtlas(atlas);
+            b.SetFontAtlas(atlas);
+        }
+        StartNew();
+        a.CurrentAtlasFull += (_, _) => StartNew();
+        b.CurrentAtlasFull += (_, _) => StartNew();
+    }
+
+    /// <summary>The packing nodes of an atlas, as many as a font system gives its own.</summary>
+    private const int AtlasNodes = 256;
+
+    /// <summary>The atlases the glyphs went into so far, each once (for tests).</summary>
+    internal IReadOnlyList<FontAtlas> Atlases =>
+        (_regular?.Atlases ?? []).Concat(ReferenceEquals(_bold, _regular) ? [] : _bold?.Atlases ?? []).Distinct().ToList();
 
     private static FontSystem? Load(string path)
     {

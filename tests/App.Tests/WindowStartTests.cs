@@ -36,6 +36,48 @@ public sealed class WindowStartTests : IDisposable
         Assert.DoesNotContain("window:", output);
     }
 
+    // The program makes the window's own parts while it reads a command line that may ask for a
+    // window: one that turns out bad, or to ask for no window, must end just as it does when read
+    // first, with no word from the window it let go, with or without a display.
+    public static TheoryData<string, bool> CommandLinesThatOpenNoWindow()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var line in new[] { "--frames 0", "--scnee Level1", "--data-dir", "Level1", "--screenshot {dir}/missing/shot.png", "--data-dir {dir}/busy" })
+            foreach (var display in new[] { false, true })
+                data.Add(line, display);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CommandLinesThatOpenNoWindow))]
+    public async Task ACommandLineThatOpensNoWindowEndsAsWhenReadBeforeAnyWindow(string commandLine, bool display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (display && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // the case without one still runs
+        var busy = Directory.CreateDirectory(Path.Combine(_dir, "busy")).FullName;
+        Assert.True(DataFolderLock.TryAcquire(busy, out var held, out var error), error);
+        using (held)
+        {
+            var args = commandLine.Replace("{dir}", _dir, StringComparison.Ordinal).Split(' ');
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            var expectedCode = Launcher.Run(args, output, errors);
+
+            var info = GameProcess.Start(args);
+            info.Environment["SDL_AUDIODRIVER"] = "dummy";
+            if (!display)
+            {
+                info.Environment.Remove("DISPLAY");
+                info.Environment.Remove("WAYLAND_DISPLAY");
+                info.Environment["SDL_VIDEODRIVER"] = "x11";
+            }
+            var (code, stdout, stderr) = await GameProcess.RunToExit(info);
+            Assert.Equal(expectedCode, code);
+            Assert.Equal(output.ToString(), stdout);
+            Assert.Equal(errors.ToString(), stderr);
+        }
+    }
+
     [DisplayFact]
     public async Task AWindowRunKeepsItsCompileRecordAndADamagedOneDoesNotStopTheNextStart()
     {

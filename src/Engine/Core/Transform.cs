@@ -17,6 +17,8 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private Matrix4x4 _inverseWorld;
+    private bool _inverseKnown;
 
     internal Transform(Entity entity) => Entity = entity;
 
@@ -69,17 +71,30 @@ public sealed class Transform
         get { Refresh(); return _world; }
     }
 
+    /// <summary>The inverse of <see cref="WorldMatrix"/>, kept like it until this transform or an
+    /// ancestor changes: children placed in world space every frame under a still parent (ships in
+    /// their group) do not invert the parent's matrix each time.</summary>
+    private Matrix4x4 InverseWorldMatrix
+    {
+        get
+        {
+            Refresh();
+            if (!_inverseKnown)
+            {
+                Matrix4x4.Invert(_world, out _inverseWorld);
+                _inverseKnown = true;
+            }
+            return _inverseWorld;
+        }
+    }
+
     public Vector3 Position
     {
         get { Refresh(); return _world.Translation; }
         set
         {
             if (_parent is null) LocalPosition = value;
-            else
-            {
-                Matrix4x4.Invert(_parent.WorldMatrix, out var inv);
-                LocalPosition = Vector3.Transform(value, inv);
-            }
+            else LocalPosition = Vector3.Transform(value, _parent.InverseWorldMatrix);
         }
     }
 
@@ -106,10 +121,21 @@ public sealed class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    /// <summary>Places and turns in world space at once: the same local pose as setting
+    /// <see cref="Position"/> then <see cref="Rotation"/>, marked changed once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (_parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = Vector3.Transform(position, _parent.InverseWorldMatrix);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
+        }
+        MarkDirty();
     }
 
     /// <summary>Moves by a vector in world space.</summary>
@@ -132,11 +158,7 @@ public sealed class Transform
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, InverseWorldMatrix);
 
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
@@ -197,11 +219,15 @@ public sealed class Transform
         _parent = null;
     }
 
+    /// <summary>This entity's rectangle as the last layout placed it; null when it was not laid out.
+    /// Kept here rather than on the entity so that marking a change reads nothing else.</summary>
+    internal UI.UiRect? LaidOutRect;
+
     private void MarkDirty()
     {
         Version++;
         // An element's transform moves, turns or scales it and what it holds.
-        if (Entity.LaidOutRect is { } rect) Entity.World.Ui.ElementMoved(rect);
+        if (LaidOutRect is { } rect) Entity.World.Ui.ElementMoved(rect);
         if (_dirty) return;
         _dirty = true;
         for (var i = 0; i < _children.Count; i++) _children[i].MarkDirty();
@@ -222,6 +248,7 @@ public sealed class Transform
             _world = local * _parent.WorldMatrix;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
+        _inverseKnown = false;
         _dirty = false;
     }
 }

@@ -37,7 +37,18 @@ public sealed class NavGrid
         BandMinY = bandMinY;
         BandMaxY = bandMaxY;
         _blocked = new bool[Width * Height];
+        // A power of two has an exact reciprocal, and multiplying by it rounds as dividing does.
+        var bits = BitConverter.SingleToInt32Bits(cellSize);
+        var inverse = 1f / cellSize;
+        if ((bits & 0x7FFFFF) == 0 && float.IsNormal(cellSize) && float.IsNormal(inverse)) _exactInverse = inverse;
     }
+
+    // The reciprocal of the cell size when it is exact, else 0.
+    private readonly float _exactInverse;
+
+    // A distance in world units as cells: the quotient by the cell size, bit for bit.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float InCells(float world) => _exactInverse != 0f ? world * _exactInverse : world / CellSize;
 
     public float CellSize { get; }
 
@@ -84,8 +95,8 @@ public sealed class NavGrid
     /// <summary>The cell holding a world point; false outside the grid (the cell is clamped then).</summary>
     public bool WorldToCell(Vector3 world, out int x, out int z)
     {
-        var fx = (world.X - Origin.X) / CellSize;
-        var fz = (world.Z - Origin.Y) / CellSize;
+        var fx = InCells(world.X - Origin.X);
+        var fz = InCells(world.Z - Origin.Y);
         x = (int)MathF.Floor(fx);
         z = (int)MathF.Floor(fz);
         var inside = InBounds(x, z);
@@ -212,15 +223,18 @@ public sealed class NavGrid
     /// </remarks>
     public bool LineOfSight(Vector3 a, Vector3 b)
     {
-        var ax = (a.X - Origin.X) / CellSize;
-        var az = (a.Z - Origin.Y) / CellSize;
-        var bx = (b.X - Origin.X) / CellSize;
-        var bz = (b.Z - Origin.Y) / CellSize;
+        var ax = InCells(a.X - Origin.X);
+        var az = InCells(a.Z - Origin.Y);
+        var bx = InCells(b.X - Origin.X);
+        var bz = InCells(b.Z - Origin.Y);
         var x = (int)MathF.Floor(ax);
         var z = (int)MathF.Floor(az);
         var endX = (int)MathF.Floor(bx);
         var endZ = (int)MathF.Floor(bz);
         if (!IsWalkable(x, z) || !IsWalkable(endX, endZ)) return false;
+        var rings = Clearance();
+        var squares = new FreeSquareChain(ax, az, bx, bz);
+        if (squares.Holds(rings, Width, x, z)) return true;
 
         var dx = bx - ax;
         var dz = bz - az;
@@ -231,7 +245,6 @@ public sealed class NavGrid
         var tMaxX = stepX > 0 ? (x + 1 - ax) * tDeltaX : stepX < 0 ? (ax - x) * tDeltaX : float.PositiveInfinity;
         var tMaxZ = stepZ > 0 ? (z + 1 - az) * tDeltaZ : stepZ < 0 ? (az - z) * tDeltaZ : float.PositiveInfinity;
 
-        var rings = Clearance();
         var width = Width;
         // The square of cells known to be free: empty until a cell vouches for one.
         int x0 = 1, x1 = 0, z0 = 1, z1 = 0;
@@ -271,9 +284,81 @@ public sealed class NavGrid
             if (!InBounds(x, z)) return false;
             room = rings[z * width + x];
             if (room < 0) return false;
-            if (room >= 1) { x0 = x - room; x1 = x + room; z0 = z - room; z1 = z + room; }
+            if (room < 1) continue;
+            x0 = x - room;
+            x1 = x + room;
+            z0 = z - room;
+            z1 = z + room;
+            // Past the place where the squares gave out: they may hold the rest of the way.
+            if (MathF.Min(tMaxX, tMaxZ) > squares.Reached && squares.Holds(rings, width, x, z)) return true;
         }
         return true;
+    }
+
+    // How far inside its free squares the segment must stay, in cells. The walk above looks only at
+    // cells the segment touches, and at the side cells where it passes a corner or ends on a cell
+    // edge: each of them meets the segment but for the walk's rounding, which stays under a sixth of
+    // a cell over the longest segment it is trusted with. Half a cell keeps every one inside.
+    private const double SquareMargin = 0.5;
+
+    private const float SquareSpanLimit = 1024f;
+
+    /// <summary>
+    /// A chain of free squares (see <see cref="Clearance"/>) laid along a segment, in cells, each
+    /// holding its stretch with <see cref="SquareMargin"/> to spare on every side. When the chain
+    /// reaches the end, every cell the walk would look at from the chain's first cell on is free, so
+    /// the walk would answer true. It hops from square to square where the segment leaves each, and
+    /// gives out at a square too small to vouch for anything, which says nothing about the answer.
+    /// </summary>
+    private struct FreeSquareChain
+    {
+        private readonly double _ax;
+        private readonly double _az;
+        private readonly double _dx;
+        private readonly double _dz;
+        private readonly double _invX;
+        private readonly double _invZ;
+        private readonly bool _tooLong;
+
+        /// <summary>How far along the segment (0 to 1) the last chain held before it gave out.</summary>
+        public double Reached;
+
+        public FreeSquareChain(float ax, float az, float bx, float bz)
+        {
+            _ax = ax;
+            _az = az;
+            _dx = (double)bx - ax;
+            _dz = (double)bz - az;
+            _invX = _dx != 0 ? 1.0 / _dx : 0;
+            _invZ = _dz != 0 ? 1.0 / _dz : 0;
+            _tooLong = Math.Abs(_dx) > SquareSpanLimit || Math.Abs(_dz) > SquareSpanLimit;
+            Reached = _tooLong ? double.PositiveInfinity : 0;
+        }
+
+        /// <summary>True when a chain begun at cell (x, z), which the segment crosses, holds it to its end.</summary>
+        public bool Holds(int[] rings, int width, int x, int z)
+        {
+            if (_tooLong) return false;
+            for (var hop = 0; hop < 64; hop++)
+            {
+                var room = rings[z * width + x];
+                // A square of one ring or more holds its middle cell half a cell clear of its
+                // shrunk edge, so each hop moves on by at least half a cell.
+                if (room < 1) return false;
+                var tx = _dx > 0 ? (x + room + 1 - SquareMargin - _ax) * _invX
+                    : _dx < 0 ? (x - room + SquareMargin - _ax) * _invX : double.PositiveInfinity;
+                var tz = _dz > 0 ? (z + room + 1 - SquareMargin - _az) * _invZ
+                    : _dz < 0 ? (z - room + SquareMargin - _az) * _invZ : double.PositiveInfinity;
+                var t = Math.Min(tx, tz);
+                if (t >= 1.0) return true;
+                Reached = t;
+                // The cell where the segment leaves the shrunk square is the next square's middle;
+                // it lies inside this square, so on the grid.
+                x = (int)Math.Floor(_ax + _dx * t);
+                z = (int)Math.Floor(_az + _dz * t);
+            }
+            return false;
+        }
     }
 
     // Whether a cell lies in the square of cells known to be free.

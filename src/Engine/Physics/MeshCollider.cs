@@ -15,11 +15,24 @@ public sealed class MeshCollider : Collider
     private Mesh? _mesh;
     private Mesh? _builtMesh;
     private int _builtVersion;
+    private MeshRayIndex? _rayIndex;
 
     public Mesh? Mesh
     {
         get => _mesh;
         set { if (_mesh == value) return; _mesh = value; ShapeChanged(); }
+    }
+
+    /// <summary>The rays' index of the triangles now in the simulation, made on first use and again
+    /// once the triangles are made anew.</summary>
+    internal MeshRayIndex RayIndex
+    {
+        get
+        {
+            if (_rayIndex is null || _rayIndex.ShapeCount != Shapes.Count || (Shapes.Count > 0 && _rayIndex.FirstShape != Shapes[0]))
+                _rayIndex = MeshRayIndex.Build(Shapes);
+            return _rayIndex;
+        }
     }
 
     internal override Vector3 LocalCenter => Vector3.Zero;

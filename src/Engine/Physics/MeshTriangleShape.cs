@@ -25,14 +25,19 @@ internal sealed class MeshTriangleShape : TriangleShape
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
         normal = JVector.Zero;
-        lambda = 0f;
         var triangle = Mesh.Indices[Index];
         var vertices = Mesh.Vertices;
-        Vector3 a = vertices[triangle.IndexA];
-        Vector3 b = vertices[triangle.IndexB];
-        Vector3 c = vertices[triangle.IndexC];
-        Vector3 face = triangle.Normal;
-        Vector3 d = direction;
+        if (!Intersect(vertices[triangle.IndexA], vertices[triangle.IndexB], vertices[triangle.IndexC], triangle.Normal, origin, direction, out lambda))
+            return false;
+        normal = triangle.Normal;
+        return true;
+    }
+
+    /// <summary>The ray test on a triangle's corners and face normal, shared with <see cref="MeshRayIndex"/>
+    /// so both give the same distance to the last bit.</summary>
+    internal static bool Intersect(Vector3 a, Vector3 b, Vector3 c, Vector3 face, Vector3 origin, Vector3 d, out float lambda)
+    {
+        lambda = 0f;
         if (Vector3.Dot(d, face) >= 0f) return false;
 
         var e1 = b - a;
@@ -41,7 +46,7 @@ internal sealed class MeshTriangleShape : TriangleShape
         var det = Vector3.Dot(e1, p);
         if (MathF.Abs(det) < 1e-20f) return false;
         var inverse = 1f / det;
-        var s = (Vector3)origin - a;
+        var s = origin - a;
         var u = Vector3.Dot(s, p) * inverse;
         if (u < -EdgeTolerance || u > 1f + EdgeTolerance) return false;
         var q = Vector3.Cross(s, e1);
@@ -50,7 +55,6 @@ internal sealed class MeshTriangleShape : TriangleShape
         var t = Vector3.Dot(e2, q) * inverse;
         if (t < 0f) return false;
         lambda = t;
-        normal = face;
         return true;
     }
 }

@@ -90,6 +90,11 @@ internal sealed class PhysicsBody
     /// when anything changes its motion or pose.</summary>
     public float FreeRefreshIn;
 
+    /// <summary>The rigid body may hold a push, a move or a drag that the next step must take: set by the
+    /// rigid body whenever it gathers one, and when the body starts being moved by the bridge. A free
+    /// body without it is stepped from what it holds itself, without reading its rigid body.</summary>
+    public bool RigidbodyTouched = true;
+
     /// <summary>All its shapes were filed anew in the grid by the last measure.</summary>
     public bool FreeFiled;
     public bool FreeAsleep;

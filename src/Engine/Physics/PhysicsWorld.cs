@@ -218,7 +218,15 @@ public sealed class PhysicsWorld : IDisposable
     /// that contains the origin is not hit.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.All, bool hitTriggers = false)
+        int layerMask = Layers.All, bool hitTriggers = false) =>
+        Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers, throughTree: false);
+
+    /// <summary>
+    /// The ray query; <paramref name="throughTree"/> makes it walk the simulation's tree for every
+    /// shape, the plain way the quicker paths must agree with.
+    /// </summary>
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance,
+        int layerMask, bool hitTriggers, bool throughTree)
     {
         hit = default;
         Flush();
@@ -230,7 +238,9 @@ public sealed class PhysicsWorld : IDisposable
         Collider? collider = null;
         Vector3 normal = default;
         var distance = maxDistance;
-        if (_jitter.DynamicTree.RayCast(origin, unit, maxDistance, _rayPre, _rayPost, out var proxy, out var treeNormal, out var treeDistance)
+        if (!throughTree && _moving.Count - _free.Count + _statics.Count <= ListedRayBodies)
+            collider = RayCastListed(origin, unit, ref distance, ref normal);
+        else if (_jitter.DynamicTree.RayCast(origin, unit, maxDistance, _rayPre, _rayPost, out var proxy, out var treeNormal, out var treeDistance)
             && proxy is not null && OwnerOf(proxy) is { } treeHit)
         {
             collider = treeHit;
@@ -244,6 +254,76 @@ public sealed class PhysicsWorld : IDisposable
         hit = new RaycastHit(collider, origin + unit * distance, normal, distance);
         return true;
     }
+
+    /// <summary>Up to this many bodies in the simulation, rays test them one by one instead of walking its tree.</summary>
+    internal const int ListedRayBodies = 64;
+
+    /// <summary>
+    /// The nearest hit among the simulation's shapes for a scene of few bodies, without walking the
+    /// simulation's tree, which is mostly a large mesh's triangles: a mesh is searched through its own
+    /// <see cref="MeshRayIndex"/>, every other shape is gated by its leaf box in the tree and tested as
+    /// the tree's walk tests it. Same hits, distances and normals as the walk; among hits at exactly the
+    /// same distance a mesh comes before other shapes and bodies in their list order.
+    /// </summary>
+    private Collider? RayCastListed(Vector3 origin, Vector3 unit, ref float distance, ref Vector3 normal)
+    {
+        Collider? nearest = null;
+        JVector o = origin;
+        JVector d = unit;
+        for (var i = 0; i < _statics.Count; i++)
+        {
+            var b = _statics[i];
+            var colliders = b.Colliders;
+            for (var k = 0; k < colliders.Count; k++)
+            {
+                if (colliders[k] is not MeshCollider { Shapes.Count: > 0 } mesh || !RayTakes(mesh)) continue;
+                var j = b.Jitter;
+                var orientation = j.Orientation;
+                // The ray in the body's frame, worked out as the tree's walk does for each triangle.
+                var localDirection = JVector.ConjugatedTransform(in d, in orientation);
+                var localOrigin = JVector.ConjugatedTransform(o - j.Position, in orientation);
+                if (mesh.RayIndex.RayCast(in localOrigin, in localDirection, ref distance, out var n) < 0) continue;
+                JVector.Transform(in n, in orientation, out n);
+                normal = n;
+                nearest = mesh;
+            }
+        }
+        for (var i = 0; i < _statics.Count; i++) nearest = RayCastShapes(_statics[i], o, d, ref distance, ref normal) ?? nearest;
+        for (var i = 0; i < _moving.Count; i++)
+            if (!_moving[i].Free) nearest = RayCastShapes(_moving[i], o, d, ref distance, ref normal) ?? nearest;
+        return nearest;
+    }
+
+    private Collider? RayCastShapes(PhysicsBody b, in JVector o, in JVector d, ref float distance, ref Vector3 normal)
+    {
+        Collider? nearest = null;
+        var colliders = b.Colliders;
+        for (var k = 0; k < colliders.Count; k++)
+        {
+            var c = colliders[k];
+            if (c is MeshCollider || !RayTakes(c)) continue;
+            var shapes = c.Shapes;
+            for (var s = 0; s < shapes.Count; s++)
+            {
+                var shape = shapes[s];
+                // The shape's own box, a little widened, stands in for its box in the tree, which holds it too.
+                var box = shape.WorldBoundingBox;
+                var gate = new TreeBox(box.Min - RayGateMargin, box.Max + RayGateMargin);
+                if (!gate.RayIntersect(in o, in d, out var enter) || enter > distance) continue;
+                if (!shape.RayCast(in o, in d, out var n, out var lambda) || !(lambda < distance)) continue;
+                // Starting inside: looked through.
+                if (!(lambda > 0f) && n.LengthSquared() <= 0f) continue;
+                distance = lambda;
+                normal = n;
+                nearest = c;
+            }
+        }
+        return nearest;
+    }
+
+    private static readonly JVector RayGateMargin = new(1e-3f);
+
+    private bool RayTakes(Collider c) => (_rayMask & (1 << c.Entity.Layer)) != 0 && (_rayHitsTriggers || !c.IsTrigger);
 
     private Collider? RayCastFree(Vector3 origin, Vector3 unit, int layerMask, ref float distance, ref Vector3 normal)
     {
@@ -366,11 +446,7 @@ public sealed class PhysicsWorld : IDisposable
         return nearest;
     }
 
-    private bool RayAccepts(IDynamicTreeProxy proxy)
-    {
-        var c = OwnerOf(proxy);
-        return c is not null && (_rayMask & (1 << c.Entity.Layer)) != 0 && (_rayHitsTriggers || !c.IsTrigger);
-    }
+    private bool RayAccepts(IDynamicTreeProxy proxy) => OwnerOf(proxy) is { } c && RayTakes(c);
 
     // A ray that starts inside a shape reports it at distance 0 with no normal; like a camera inside a
     // hull, such a shape is looked through, not hit.
@@ -909,6 +985,7 @@ public sealed class PhysicsWorld : IDisposable
         // Awake, and back from a pool or out of Jitter: measured from the first step on.
         b.Wake();
         b.FreeFiled = false;
+        b.RigidbodyTouched = true;
         var (angular, linear) = j.DeactivationThreshold;
         b.FreeSleepAngularSq = angular * angular;
         b.FreeSleepLinearSq = linear * linear;
@@ -1146,7 +1223,7 @@ public sealed class PhysicsWorld : IDisposable
                 // while the body flies on as it does now.
                 b.FreeRefreshIn = steady && dv == JVector.Zero && b.FreeFiled ? FreeLookahead : 0f;
             }
-            if (onePass) PoseSync.FinishFree(b);
+            if (onePass) PoseSync.FinishFreeStepped(b);
         }
     }
 

@@ -158,7 +158,16 @@ internal sealed class PoseSync
         else if (b.Colliders.Count > 0) SyncCompound(b, stamp);
         if (b.MassDirty) ApplyMass(b);
         b.Teleported = false;
-        PrepareDynamic(b, b.Owner!, dt);
+        if (b.RigidbodyTouched || b.DampingStep != dt)
+        {
+            b.RigidbodyTouched = false;
+            PrepareDynamic(b, b.Owner!, dt);
+            return;
+        }
+        // Nothing waits on the rigid body (no move, push or new drag since the last step, which took
+        // them all): only a placement by code is left to take, as PrepareDynamic would.
+        var t = b.Transform;
+        if (t.Version != b.SyncedVersion) Place(b, t);
     }
 
     public static void FinishFree(PhysicsBody b)
@@ -167,6 +176,27 @@ internal sealed class PoseSync
         // Nothing written later in the step moves it (no rigid body is above it): its version is known now.
         b.Written = false;
         b.SyncedVersion = b.Transform.Version;
+    }
+
+    /// <summary>The end of the step for a free body that is awake and took its step, as
+    /// <see cref="FinishFree"/> does it: its spin is capped (read from the rigid body only when it
+    /// spins) and its new pose written.</summary>
+    public static void FinishFreeStepped(PhysicsBody b)
+    {
+        var w = b.FreeAngularVelocity;
+        if (w != JVector.Zero)
+        {
+            Vector3 spin = w;
+            var clamped = b.Owner!.ClampSpin(spin);
+            if (clamped != spin) b.SetAngularVelocity(clamped);
+        }
+        b.PreviousPosition = b.CurrentPosition;
+        b.PreviousRotation = b.CurrentRotation;
+        b.CurrentPosition = b.FreePosition;
+        b.CurrentRotation = b.FreeOrientation;
+        var t = b.Transform;
+        t.SetPositionAndRotation(b.CurrentPosition, b.CurrentRotation);
+        b.SyncedVersion = t.Version;
     }
 
     // Colliders on child entities may be moved by code inside their compound (a turning turret); and
@@ -197,17 +227,7 @@ internal sealed class PoseSync
     {
         var j = b.Jitter;
         var t = b.Transform;
-        if (t.Version != b.SyncedVersion)
-        {
-            // Code placed the entity: the body jumps there and keeps its velocity.
-            var position = t.Position;
-            var rotation = t.Rotation;
-            b.SetPosition(position);
-            b.SetOrientation(rotation);
-            b.SetPose(position, rotation);
-            b.SyncedVersion = t.Version;
-            b.Teleported = true;
-        }
+        if (t.Version != b.SyncedVersion) Place(b, t);
         if (rb.HasMovePosition || rb.HasMoveRotation)
         {
             var position = rb.HasMovePosition ? rb.MovePositionTarget : (Vector3)b.Position;
@@ -232,6 +252,18 @@ internal sealed class PoseSync
             b.FreeLinearKeep = 1f - linear;
             b.FreeAngularKeep = 1f - angular;
         }
+    }
+
+    // Code placed the entity: the body jumps there and keeps its velocity.
+    private static void Place(PhysicsBody b, Core.Transform t)
+    {
+        var position = t.Position;
+        var rotation = t.Rotation;
+        b.SetPosition(position);
+        b.SetOrientation(rotation);
+        b.SetPose(position, rotation);
+        b.SyncedVersion = t.Version;
+        b.Teleported = true;
     }
 
     // A kinematic body is led to its target by the velocity that reaches it in one step, so it

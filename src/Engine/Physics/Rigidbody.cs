@@ -61,14 +61,22 @@ public sealed class Rigidbody : Component
     public float Drag
     {
         get => _drag;
-        set => _drag = float.IsFinite(value) ? MathF.Max(value, 0f) : 0f;
+        set
+        {
+            _drag = float.IsFinite(value) ? MathF.Max(value, 0f) : 0f;
+            Touch();
+        }
     }
 
     /// <summary>Angular drag per second, applied like <see cref="Drag"/> to the spin.</summary>
     public float AngularDrag
     {
         get => _angularDrag;
-        set => _angularDrag = float.IsFinite(value) ? MathF.Max(value, 0f) : 0f;
+        set
+        {
+            _angularDrag = float.IsFinite(value) ? MathF.Max(value, 0f) : 0f;
+            Touch();
+        }
     }
 
     public bool UseGravity
@@ -231,6 +239,7 @@ public sealed class Rigidbody : Component
             default: _velocityChange += force; break;
         }
         _hasPushes = true;
+        Touch();
     }
 
     /// <summary>Adds a force along the body's own axes.</summary>
@@ -249,6 +258,7 @@ public sealed class Rigidbody : Component
             default: _angularVelocityChange += torque; break;
         }
         _hasPushes = true;
+        Touch();
     }
 
     /// <summary>Adds a torque about the body's own axes.</summary>
@@ -292,6 +302,7 @@ public sealed class Rigidbody : Component
         if (!IsFinite(position)) return;
         MovePositionTarget = position;
         HasMovePosition = true;
+        Touch();
     }
 
     /// <summary>Turns the body to <paramref name="rotation"/> in the next step, like <see cref="MovePosition"/>.</summary>
@@ -299,6 +310,14 @@ public sealed class Rigidbody : Component
     {
         MoveRotationTarget = Quaternion.Normalize(rotation);
         HasMoveRotation = true;
+        Touch();
+    }
+
+    /// <summary>Tells the body that a push, a move or a drag waits for the next step (see
+    /// <see cref="PhysicsBody.RigidbodyTouched"/>).</summary>
+    private void Touch()
+    {
+        if (Body is { } b) b.RigidbodyTouched = true;
     }
 
     protected override void OnEnable() => World.Physics.RigidbodyEnabled(this);

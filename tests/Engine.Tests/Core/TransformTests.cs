@@ -48,6 +48,54 @@ public sealed class TransformTests
         Near(Vector3.UnitX, child.Forward);
     }
 
+    public enum Above { Nothing, ParentMoved, ParentTurned, ParentScaled, GrandparentMoved, Reparented }
+
+    // Placing in world space works through the parent's inverse matrix, which is kept between
+    // placements: whatever changed above the child since the last one must count.
+    [Theory]
+    [InlineData(Above.Nothing)]
+    [InlineData(Above.ParentMoved)]
+    [InlineData(Above.ParentTurned)]
+    [InlineData(Above.ParentScaled)]
+    [InlineData(Above.GrandparentMoved)]
+    [InlineData(Above.Reparented)]
+    public void AChildPlacedInWorldSpaceLandsThereWhateverChangedAboveIt(Above change)
+    {
+        var world = new World();
+        var grandparent = world.CreateEntity("grandparent").Transform;
+        var parent = world.CreateEntity("parent").Transform;
+        var other = world.CreateEntity("other").Transform;
+        var child = world.CreateEntity("child").Transform;
+        parent.SetParent(grandparent);
+        child.SetParent(parent);
+        grandparent.Position = new Vector3(1f, 2f, 3f);
+        parent.LocalPosition = new Vector3(-4f, 0f, 2f);
+        parent.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0f, 0.1f);
+        other.Position = new Vector3(7f, -1f, 0f);
+        other.Rotation = Quaternion.CreateFromYawPitchRoll(-1f, 0.2f, 0f);
+        child.Position = new Vector3(5f, 5f, 5f);
+        Near(new Vector3(5f, 5f, 5f), child.Position);
+        Near(Vector3.Zero, child.InverseTransformPoint(child.Position));
+
+        switch (change)
+        {
+            case Above.ParentMoved: parent.LocalPosition += new Vector3(3f, 0f, -1f); break;
+            case Above.ParentTurned: parent.LocalRotation = Quaternion.CreateFromYawPitchRoll(1.2f, 0.4f, 0f); break;
+            case Above.ParentScaled: parent.LocalScale = new Vector3(2f, 0.5f, 1f); break;
+            case Above.GrandparentMoved: grandparent.Position = new Vector3(-6f, 1f, 9f); break;
+            case Above.Reparented: child.SetParent(other); break;
+        }
+        var rotation = Quaternion.CreateFromYawPitchRoll(0.7f, -0.2f, 0.4f);
+        child.Position = new Vector3(-2f, 8f, 1f);
+        Near(new Vector3(-2f, 8f, 1f), child.Position);
+        child.SetPositionAndRotation(new Vector3(4f, -3f, 6f), rotation);
+        Near(new Vector3(4f, -3f, 6f), child.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(rotation, child.Rotation)) > 0.99999f, $"rotation {child.Rotation}");
+        // The child's own inverse follows its own change too.
+        var local = new Vector3(0.5f, -1f, 2f);
+        Near(local, child.InverseTransformPoint(child.TransformPoint(local)));
+    }
+
     [Fact]
     public void LookAtPointsForwardAtTheTarget()
     {

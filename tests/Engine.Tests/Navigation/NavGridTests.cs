@@ -53,6 +53,30 @@ public sealed class NavGridTests
         Assert.True(corner.LineOfSight(new Vector3(-0.5f, 0, -0.5f), new Vector3(-0.5f, 0, 1.5f)));
     }
 
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(0.5f)]
+    [InlineData(3f)]
+    [InlineData(0.75f)]
+    [InlineData(2.5f)]
+    [InlineData(0.1f)]
+    public void A_point_on_a_cell_edge_falls_in_the_cell_that_starts_there_for_any_cell_size(float cellSize)
+    {
+        var origin = new Vector3(-37.5f, 0, -12.25f);
+        var grid = new NavGrid(origin, origin + new Vector3(400 * cellSize, 0, 300 * cellSize), cellSize);
+        for (var k = 0; k < 400; k++)
+        {
+            // The edge as the grid's own arithmetic puts it, and the floats either side of it.
+            var edge = origin.X + k * cellSize;
+            foreach (var x in new[] { edge, MathF.BitDecrement(edge), MathF.BitIncrement(edge) })
+            {
+                var expected = (int)MathF.Floor((x - origin.X) / cellSize);
+                grid.WorldToCell(new Vector3(x, 0, origin.Z + 0.5f * cellSize), out var cx, out _);
+                Assert.True(Math.Clamp(expected, 0, grid.Width - 1) == cx, $"x = {x:R}: cell {cx}, the quotient says {expected}");
+            }
+        }
+    }
+
     [Fact]
     public void Nearest_walkable_cell_is_found_outside_an_obstacle()
     {
@@ -152,6 +176,58 @@ public sealed class NavGridTests
         Assert.False(open.LineOfSight(from, to));
         open.SetWalkable(60, 40, true);
         Assert.True(open.LineOfSight(from, to));
+    }
+
+    [Theory]
+    // grid width in cells, start distance from the rocks in cells
+    [InlineData(60, 20)]    // legs as long as a ship's chase across a basin
+    [InlineData(1100, 1000)] // legs as long as are ever vouched for without a walk, where rounding is largest
+    public void Line_of_sight_grazing_a_lone_rock_answers_as_the_walk_that_tests_every_cell(int width, int reach)
+    {
+        // Open water with a lone blocked cell, a pair touching at a corner and a two-by-two rock,
+        // far apart. Every leg ends on a half-cell lattice round a rock, on its corners and edges,
+        // from starts in every direction, at lattice points and cell centres and between.
+        var grid = new NavGrid(new Vector3(0, 0, 0), new Vector3(width, 0, 40), 1f);
+        var rocks = new[] { new Vector2(width - 8, 8), new Vector2(width - 8, 20), new Vector2(width - 8, 32) };
+        grid.SetWalkable(width - 8, 8, false);
+        grid.SetWalkable(width - 8, 20, false);
+        grid.SetWalkable(width - 7, 21, false);
+        for (var i = 0; i < 4; i++) grid.SetWalkable(width - 8 + i % 2, 32 + i / 2, false);
+        var rng = new Random(width);
+        var checkedLegs = 0;
+        var clear = 0;
+        foreach (var rock in rocks)
+        {
+            for (var ex = -6; ex <= 8; ex++)
+            for (var ez = -6; ez <= 8; ez++)
+            {
+                var end = new Vector3(rock.X + ex * 0.5f, 0, rock.Y + ez * 0.5f);
+                for (var s = 0; s < 12; s++)
+                {
+                    // Starts left of the rock at the given reach, and a few close by on every side.
+                    var far = s < 6;
+                    var angle = far ? (s - 2.5f) * 0.12f : s * MathF.PI / 3f;
+                    var distance = far ? reach : 3f + s;
+                    var start = end + new Vector3(-MathF.Cos(angle) * distance, 0, MathF.Sin(angle) * distance);
+                    start = (s % 3) switch
+                    {
+                        0 => new Vector3(MathF.Round(start.X), 0, MathF.Round(start.Z)),
+                        1 => new Vector3(MathF.Floor(start.X) + 0.5f, 0, MathF.Floor(start.Z) + 0.5f),
+                        _ => start + new Vector3((float)rng.NextDouble() * 0.01f, 0, 0),
+                    };
+                    start.Z = Math.Clamp(start.Z, 0.5f, 39.5f);
+                    foreach (var (a, b) in new[] { (start, end), (end, start) })
+                    {
+                        var expected = CellByCell(grid, a, b);
+                        Assert.True(expected == grid.LineOfSight(a, b), $"{a} -> {b}: the walk through every cell says {expected}");
+                        checkedLegs++;
+                        if (expected) clear++;
+                    }
+                }
+            }
+        }
+        // Both answers came up often: the rocks were grazed, not missed.
+        Assert.InRange(clear, checkedLegs / 4, checkedLegs - checkedLegs / 10);
     }
 
     // The plain walk: every cell the segment crosses, and both side cells at a corner it passes through.

@@ -83,6 +83,74 @@ public sealed class TriggerBodyTests
         return rb;
     }
 
+    public enum MidFlight { Pushed, PushedEveryStep, Torqued, MovedTo, TurnedTo, DragSet, AngularDragSet, Placed }
+
+    // A shot flying straight at a steady speed is stepped from what it holds itself; whatever code
+    // then does to its rigid body in the middle of the flight must still reach it at the next step,
+    // as it reaches the same solid body.
+    [Theory]
+    [InlineData(MidFlight.Pushed)]
+    [InlineData(MidFlight.PushedEveryStep)]
+    [InlineData(MidFlight.Torqued)]
+    [InlineData(MidFlight.MovedTo)]
+    [InlineData(MidFlight.TurnedTo)]
+    [InlineData(MidFlight.DragSet)]
+    [InlineData(MidFlight.AngularDragSet)]
+    [InlineData(MidFlight.Placed)]
+    public void WhatCodeDoesToAShotInMidFlightReachesItAsItReachesASolidBody(MidFlight action)
+    {
+        using var solidWorld = Scene.NewWorld();
+        using var triggerWorld = Scene.NewWorld();
+        var bodies = new[] { solidWorld, triggerWorld }.Select((w, k) =>
+        {
+            var e = Scene.Ball(w, "shot", new Vector3(0f, 5f, 0f), gravity: false);
+            e.GetComponent<SphereCollider>()!.IsTrigger = k == 1;
+            var rb = e.Body();
+            rb.Drag = 0f;
+            rb.Velocity = new Vector3(4f, 0f, 1f);
+            return rb;
+        }).ToArray();
+
+        for (var i = 0; i < 80; i++)
+        {
+            foreach (var rb in bodies)
+            {
+                if (i == 40 || (action == MidFlight.PushedEveryStep && i > 40)) Act(rb, action);
+                // A spin for the angular drag to slow, once the shot has flown straight a while.
+                if (action == MidFlight.AngularDragSet && i == 30) rb.AngularVelocity = new Vector3(0f, 2f, 0f);
+            }
+            solidWorld.Step(Scene.Step);
+            triggerWorld.Step(Scene.Step);
+            var (solid, trigger) = (bodies[0], bodies[1]);
+            AssertClose(solid.Position, trigger.Position, $"position at step {i}");
+            AssertClose(solid.Velocity, trigger.Velocity, $"velocity at step {i}");
+            AssertClose(solid.AngularVelocity, trigger.AngularVelocity, $"spin at step {i}");
+            Assert.True(MathF.Abs(Quaternion.Dot(solid.Rotation, trigger.Rotation)) > 0.99999f, $"rotation at step {i}");
+            AssertClose(solid.Entity.Transform.Position, trigger.Entity.Transform.Position, $"transform at step {i}");
+        }
+        // The action did change the flight (else the comparison above proves nothing).
+        var shot = bodies[1];
+        var straight = new Vector3(0f, 5f, 0f) + new Vector3(4f, 0f, 1f) * (80 * Scene.Step);
+        Assert.True(action is MidFlight.TurnedTo or MidFlight.Torqued or MidFlight.AngularDragSet
+            ? MathF.Abs(Quaternion.Dot(shot.Rotation, Quaternion.Identity)) < 0.999f
+            : Vector3.Distance(shot.Position, straight) > 0.05f, $"the shot flew on as before: {shot.Position}");
+    }
+
+    private static void Act(Rigidbody rb, MidFlight action)
+    {
+        switch (action)
+        {
+            case MidFlight.Pushed: rb.AddForce(new Vector3(0f, 2f, 0f), ForceMode.Impulse); break;
+            case MidFlight.PushedEveryStep: rb.AddForce(new Vector3(0f, 0f, -5f)); break;
+            case MidFlight.Torqued: rb.AddTorque(new Vector3(0.3f, 0f, 0f), ForceMode.Impulse); break;
+            case MidFlight.MovedTo: rb.MovePosition(new Vector3(1f, 7f, 2f)); break;
+            case MidFlight.TurnedTo: rb.MoveRotation(Quaternion.CreateFromYawPitchRoll(0.5f, 0.2f, 0f)); break;
+            case MidFlight.DragSet: rb.Drag = 2f; break;
+            case MidFlight.AngularDragSet: rb.AngularDrag = 3f; break;
+            case MidFlight.Placed: rb.Entity.Transform.Position = new Vector3(-2f, 6f, 3f); break;
+        }
+    }
+
     private static void AssertClose(Vector3 expected, Vector3 actual, string what) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"{what}: expected {expected}, got {actual}");
 
