@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace DeepStrike.Engine.Audio;
 
@@ -156,8 +157,8 @@ internal sealed class AudioMixer
         var dr = (targetRight - startRight) / frames;
         var loop = source.Loop;
         var block = _block;
-        if (dl == 0f && dr == 0f && (step == 0.5 || step == 1.0) && pos >= 0.0 && pos < n && pos == Math.Floor(pos * 2.0) * 0.5)
-            return MixSteady(source, samples, frames, gl, gr, targetLeft, targetRight, step == 0.5, pos, loop);
+        if ((step == 0.5 || step == 1.0) && pos >= 0.0 && pos < n && pos == Math.Floor(pos * 2.0) * 0.5)
+            return MixSteady(source, samples, frames, gl, gr, dl, dr, targetLeft, targetRight, step == 0.5, pos, loop);
         for (var i = 0; i < frames; i++)
         {
             var v = Sample(samples, n, pos, loop);
@@ -183,26 +184,46 @@ internal sealed class AudioMixer
     }
 
     /// <summary>
-    /// The common case of <see cref="Mix"/>: a sound at a steady level whose clip runs at the output
-    /// rate or half of it (the synthesised clips at pitch 1), read from a whole or half sample. The
-    /// position then moves in exact halves, so it is kept as a sample index and a half flag rather
-    /// than summed as a double, with the same samples, weights and sums as the general loop, bit for
-    /// bit; only the bookkeeping per frame is lighter.
+    /// The common case of <see cref="Mix"/>: a sound whose clip runs at the output rate or half of it
+    /// (the synthesised clips at pitch 1), read from a whole or half sample. The position then moves
+    /// in exact halves, so it is kept as a sample index and a half flag rather than summed as a
+    /// double, with the same samples, weights, gains and sums as the general loop, bit for bit; only
+    /// the bookkeeping per frame is lighter. A gliding level (<paramref name="dl"/>, <paramref name="dr"/>
+    /// not 0) steps its gains frame by frame as the general loop does; a steady one leaves them alone.
     /// </summary>
     private bool MixSteady(AudioSource source, ReadOnlySpan<float> samples, int frames, float gl, float gr,
-        float targetLeft, float targetRight, bool halfStep, double pos, bool loop)
+        float dl, float dr, float targetLeft, float targetRight, bool halfStep, double pos, bool loop)
     {
         var n = samples.Length;
         var k = (int)pos;
         var half = pos - k != 0.0;
         var block = _block.AsSpan(0, frames * 2);
         var wrap = loop ? samples[0] : 0f;
+        var glide = dl != 0f || dr != 0f;
         for (var i = 0; i < frames; i++)
         {
+            if (halfStep && !half && Vector128.IsHardwareAccelerated)
+            {
+                // Whole samples read twice, at weights 0 and a half, two frames at a time while both
+                // frames blend within the clip.
+                var pairs = Math.Min((frames - i) / 2, n - 1 - k);
+                if (pairs > 0)
+                {
+                    gl = MixPairs(block, i, samples, k, pairs, gl, gr, dl, dr, glide, out gr);
+                    i += 2 * pairs;
+                    k += pairs;
+                    if (i == frames) break;
+                }
+            }
             // The general loop's blend, with a weight of exactly a half or nothing.
             var a = samples[k];
             var b = k + 1 < n ? samples[k + 1] : wrap;
             var v = a + (b - a) * (half ? 0.5f : 0f);
+            if (glide)
+            {
+                gl += dl;
+                gr += dr;
+            }
             block[2 * i] += v * gl;
             block[2 * i + 1] += v * gr;
             // Step on by a half or a whole sample.
@@ -229,6 +250,36 @@ internal sealed class AudioMixer
         source.GainRight = targetRight;
         source.Position = k + (half ? 0.5 : 0.0);
         return true;
+    }
+
+    // Frames i, i+1, ... from samples k, k+1, ...: each sample a and its next b give the frames
+    // a + (b - a) * 0 and a + (b - a) * 0.5, scaled by the gains of those frames, as four lanes
+    // (left, right, left, right) that compute exactly what the loop above computes one by one.
+    private static float MixPairs(Span<float> block, int i, ReadOnlySpan<float> samples, int k, int pairs,
+        float gl, float gr, float dl, float dr, bool glide, out float grOut)
+    {
+        var weights = Vector128.Create(0f, 0f, 0.5f, 0.5f);
+        var gains = Vector128.Create(gl, gr, gl, gr);
+        var out4 = MemoryMarshal.Cast<float, Vector128<float>>(block.Slice(2 * i, 4 * pairs));
+        for (var p = 0; p < pairs; p++)
+        {
+            var a = Vector128.Create(samples[k + p]);
+            var b = Vector128.Create(samples[k + p + 1]);
+            var v = a + (b - a) * weights;
+            if (glide)
+            {
+                gl += dl;
+                gr += dr;
+                var l0 = gl;
+                var r0 = gr;
+                gl += dl;
+                gr += dr;
+                gains = Vector128.Create(l0, r0, gl, gr);
+            }
+            out4[p] += v * gains;
+        }
+        grOut = gr;
+        return gl;
     }
 
     /// <summary>Keeps the block within full scale: unchanged below the knee, bent smoothly above it.</summary>

@@ -37,7 +37,18 @@ public sealed class NavGrid
         BandMinY = bandMinY;
         BandMaxY = bandMaxY;
         _blocked = new bool[Width * Height];
+        // A power of two has an exact reciprocal, and multiplying by it rounds as dividing does.
+        var bits = BitConverter.SingleToInt32Bits(cellSize);
+        var inverse = 1f / cellSize;
+        if ((bits & 0x7FFFFF) == 0 && float.IsNormal(cellSize) && float.IsNormal(inverse)) _exactInverse = inverse;
     }
+
+    // The reciprocal of the cell size when it is exact, else 0.
+    private readonly float _exactInverse;
+
+    // A distance in world units as cells: the quotient by the cell size, bit for bit.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private float InCells(float world) => _exactInverse != 0f ? world * _exactInverse : world / CellSize;
 
     public float CellSize { get; }
 
@@ -84,8 +95,8 @@ public sealed class NavGrid
     /// <summary>The cell holding a world point; false outside the grid (the cell is clamped then).</summary>
     public bool WorldToCell(Vector3 world, out int x, out int z)
     {
-        var fx = (world.X - Origin.X) / CellSize;
-        var fz = (world.Z - Origin.Y) / CellSize;
+        var fx = InCells(world.X - Origin.X);
+        var fz = InCells(world.Z - Origin.Y);
         x = (int)MathF.Floor(fx);
         z = (int)MathF.Floor(fz);
         var inside = InBounds(x, z);
@@ -212,10 +223,10 @@ public sealed class NavGrid
     /// </remarks>
     public bool LineOfSight(Vector3 a, Vector3 b)
     {
-        var ax = (a.X - Origin.X) / CellSize;
-        var az = (a.Z - Origin.Y) / CellSize;
-        var bx = (b.X - Origin.X) / CellSize;
-        var bz = (b.Z - Origin.Y) / CellSize;
+        var ax = InCells(a.X - Origin.X);
+        var az = InCells(a.Z - Origin.Y);
+        var bx = InCells(b.X - Origin.X);
+        var bz = InCells(b.Z - Origin.Y);
         var x = (int)MathF.Floor(ax);
         var z = (int)MathF.Floor(az);
         var endX = (int)MathF.Floor(bx);

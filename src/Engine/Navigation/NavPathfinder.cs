@@ -49,8 +49,14 @@ public sealed class NavPathfinder
 
     private readonly NavGrid _grid;
     private readonly Node[] _nodes;
-    private int[] _heapNode;
-    private float[] _heapKey;
+    // The open list: a binary heap on the key, each entry's key and cell side by side.
+    private struct HeapEntry
+    {
+        public float Key;
+        public int Node;
+    }
+
+    private HeapEntry[] _heap;
     private int _heapCount;
     private int _search;
     private readonly List<int> _cells = new(256);
@@ -98,8 +104,7 @@ public sealed class NavPathfinder
         _grid = grid;
         var n = grid.CellCount;
         _nodes = new Node[n];
-        _heapNode = new int[Math.Max(64, n / 4)];
-        _heapKey = new float[_heapNode.Length];
+        _heap = new HeapEntry[Math.Max(64, n / 4)];
         MaxExpansions = maxExpansions > 0 ? maxExpansions : n;
     }
 
@@ -490,44 +495,38 @@ public sealed class NavPathfinder
 
     private void Push(int node, float key)
     {
-        if (_heapCount == _heapNode.Length)
-        {
-            Array.Resize(ref _heapNode, _heapNode.Length * 2);
-            Array.Resize(ref _heapKey, _heapKey.Length * 2);
-        }
+        if (_heapCount == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
+        var heap = _heap;
         var i = _heapCount++;
         while (i > 0)
         {
             var parent = (i - 1) >> 1;
-            if (_heapKey[parent] <= key) break;
-            _heapNode[i] = _heapNode[parent];
-            _heapKey[i] = _heapKey[parent];
+            if (heap[parent].Key <= key) break;
+            heap[i] = heap[parent];
             i = parent;
         }
-        _heapNode[i] = node;
-        _heapKey[i] = key;
+        heap[i].Key = key;
+        heap[i].Node = node;
     }
 
     private int Pop()
     {
-        var top = _heapNode[0];
+        var heap = _heap;
+        var top = heap[0].Node;
         var count = --_heapCount;
         if (count == 0) return top;
-        var node = _heapNode[count];
-        var key = _heapKey[count];
+        var last = heap[count];
         var i = 0;
         while (true)
         {
             var child = 2 * i + 1;
             if (child >= count) break;
-            if (child + 1 < count && _heapKey[child + 1] < _heapKey[child]) child++;
-            if (_heapKey[child] >= key) break;
-            _heapNode[i] = _heapNode[child];
-            _heapKey[i] = _heapKey[child];
+            if (child + 1 < count && heap[child + 1].Key < heap[child].Key) child++;
+            if (heap[child].Key >= last.Key) break;
+            heap[i] = heap[child];
             i = child;
         }
-        _heapNode[i] = node;
-        _heapKey[i] = key;
+        heap[i] = last;
         return top;
     }
 }

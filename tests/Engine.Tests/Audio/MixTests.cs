@@ -337,5 +337,74 @@ public sealed class MixTests
         }
         Assert.Equal(loop, s.IsPlaying);
     }
-}
 
+    // Blocks of a sound whose level glides from block to block (a moving source), mixed straight into
+    // the mixer, against the general loop written out here: double position, blend weight from it,
+    // gains stepped frame by frame. Every sample must come out the same to the last bit, wherever the
+    // clip starts, wraps or ends inside a block, and whether a block's frame count is odd or even.
+    [Theory]
+    [InlineData(22050, 0.0, true, 3001, 735)]   // the synthesised clips at half the output rate
+    [InlineData(22050, 0.5, true, 3001, 735)]   // starting on a half sample
+    [InlineData(22050, 0.0, true, 37, 512)]     // a short loop, wrapping several times a block
+    [InlineData(22050, 1780.5, false, 3001, 735)] // ends part-way into a block
+    [InlineData(22050, 0.0, false, 1, 64)]      // a clip of one sample
+    [InlineData(44100, 3.0, true, 501, 735)]    // at the output rate
+    public void A_sound_gliding_in_level_mixes_as_the_general_loop_to_the_bit(int rate, double start, bool loop, int length, int frames)
+    {
+        var samples = new float[length];
+        for (var i = 0; i < samples.Length; i++) samples[i] = MathF.Sin(i * 0.37f) * 0.6f + (i % 7) * 0.013f - 0.04f;
+        samples[0] = -0f;
+        using var world = new World();
+        var source = world.CreateEntity("glide").AddComponent<AudioSource>();
+        source.Clip = new AudioClip("wobble", samples, rate);
+        source.Loop = loop;
+        source.Position = start;
+        source.Fresh = false;
+        source.GainLeft = 0.25f;
+        source.GainRight = 0.8f;
+        var mixer = new AudioMixer();
+        var step = rate / (double)AudioSystem.OutputRate;
+        var pos = start;
+        float gl = 0.25f, gr = 0.8f;
+        var ended = false;
+        // Gains that rise, fall, hold and fall to nothing, block by block.
+        (float Left, float Right)[] targets = [(0.5f, 0.6f), (0.5f, 0.6f), (0.1f, 0.9f), (0.7f, 0.05f), (0f, 0.3f), (0.33f, 0.33f)];
+        foreach (var (left, right) in targets)
+        {
+            mixer.Begin(frames, anyPlaying: true);
+            var playing = mixer.Mix(source, frames, left, right, hold: false);
+            var got = mixer.Block(frames);
+            var dl = (left - gl) / frames;
+            var dr = (right - gr) / frames;
+            for (var i = 0; i < frames; i++)
+            {
+                float el = 0f, er = 0f;
+                if (!ended)
+                {
+                    var k = (int)pos;
+                    var f = (float)(pos - k);
+                    var a = samples[k];
+                    var b = k + 1 < length ? samples[k + 1] : loop ? samples[0] : 0f;
+                    var v = a + (b - a) * f;
+                    gl += dl;
+                    gr += dr;
+                    el = 0f + v * gl;
+                    er = 0f + v * gr;
+                    pos += step;
+                    if (pos >= length)
+                    {
+                        if (loop) pos -= length;
+                        else ended = true;
+                    }
+                }
+                Assert.True(BitConverter.SingleToInt32Bits(el) == BitConverter.SingleToInt32Bits(got[2 * i])
+                    && BitConverter.SingleToInt32Bits(er) == BitConverter.SingleToInt32Bits(got[2 * i + 1]),
+                    $"block to {left}/{right}, frame {i}: expected {el} / {er}, mixed {got[2 * i]} / {got[2 * i + 1]}");
+            }
+            gl = left;
+            gr = right;
+            Assert.Equal(!ended, playing);
+            if (ended) return;
+        }
+    }
+}

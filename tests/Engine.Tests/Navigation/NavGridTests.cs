@@ -53,6 +53,30 @@ public sealed class NavGridTests
         Assert.True(corner.LineOfSight(new Vector3(-0.5f, 0, -0.5f), new Vector3(-0.5f, 0, 1.5f)));
     }
 
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(0.5f)]
+    [InlineData(3f)]
+    [InlineData(0.75f)]
+    [InlineData(2.5f)]
+    [InlineData(0.1f)]
+    public void A_point_on_a_cell_edge_falls_in_the_cell_that_starts_there_for_any_cell_size(float cellSize)
+    {
+        var origin = new Vector3(-37.5f, 0, -12.25f);
+        var grid = new NavGrid(origin, origin + new Vector3(400 * cellSize, 0, 300 * cellSize), cellSize);
+        for (var k = 0; k < 400; k++)
+        {
+            // The edge as the grid's own arithmetic puts it, and the floats either side of it.
+            var edge = origin.X + k * cellSize;
+            foreach (var x in new[] { edge, MathF.BitDecrement(edge), MathF.BitIncrement(edge) })
+            {
+                var expected = (int)MathF.Floor((x - origin.X) / cellSize);
+                grid.WorldToCell(new Vector3(x, 0, origin.Z + 0.5f * cellSize), out var cx, out _);
+                Assert.True(Math.Clamp(expected, 0, grid.Width - 1) == cx, $"x = {x:R}: cell {cx}, the quotient says {expected}");
+            }
+        }
+    }
+
     [Fact]
     public void Nearest_walkable_cell_is_found_outside_an_obstacle()
     {
