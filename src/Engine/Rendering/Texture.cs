@@ -19,8 +19,35 @@ public sealed class Texture
         Width = width;
         Height = height;
         IsRenderTarget = isRenderTarget;
-        Pixels = isRenderTarget ? Array.Empty<Color>() : pixels ?? new Color[width * height];
-        if (!isRenderTarget && Pixels.Length != width * height) throw new ArgumentException("Pixel count must be width x height.");
+        _pixels = isRenderTarget ? Array.Empty<Color>() : pixels ?? new Color[width * height];
+        if (!isRenderTarget && _pixels.Length != width * height) throw new ArgumentException("Pixel count must be width x height.");
+    }
+
+    private Texture(string name, int width, int height, Task<Color[]> filling)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        Name = name;
+        Width = width;
+        Height = height;
+        _pixels = Array.Empty<Color>();
+        _filling = filling;
+    }
+
+    /// <summary>
+    /// A texture whose pixels <paramref name="fill"/> writes on a thread of its own, started now,
+    /// so that the maker of a big picture goes on meanwhile. Its size is known at once; reading
+    /// <see cref="Pixels"/> waits for the fill to end, and throws what the fill threw.
+    /// </summary>
+    public static Texture FilledAhead(string name, int width, int height, Action<Color[]> fill)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        var filling = Task.Factory.StartNew(() =>
+        {
+            var pixels = new Color[width * height];
+            fill(pixels);
+            return pixels;
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return new Texture(name, width, height, filling);
     }
 
     /// <summary>A texture that a camera draws into.</summary>
@@ -30,8 +57,24 @@ public sealed class Texture
     public int Width { get; }
     public int Height { get; }
     /// <summary>Row-major, top row first.</summary>
-    public Color[] Pixels { get; }
+    public Color[] Pixels => Volatile.Read(ref _filling) is { } filling ? AwaitFill(filling) : _pixels;
+
+    private Color[] _pixels;
+
+    // Set while the pixels of a texture made by FilledAhead are still being written.
+    private Task<Color[]>? _filling;
+
+    private Color[] AwaitFill(Task<Color[]> filling)
+    {
+        var pixels = filling.GetAwaiter().GetResult();
+        _pixels = pixels;
+        Volatile.Write(ref _filling, null);
+        return pixels;
+    }
     public bool IsRenderTarget { get; }
+
+    /// <summary>The immediate GUI has drawn this texture (it draws after the 3D, so a render target it shows is always drawn).</summary>
+    internal bool ShownByGui { get; set; }
     public int Version { get; private set; }
 
     /// <summary>Coordinates outside 0..1 repeat the image (true) or stretch its edge pixels (false).</summary>

@@ -22,35 +22,52 @@ public static class PlayHudArt
     private static readonly object s_lock = new();
     private static readonly Dictionary<string, Texture> s_cache = new(StringComparer.Ordinal);
 
-    /// <summary>A rounded rectangle of the given pixel size, filled white with an optional lighter rim, to be tinted.</summary>
+    /// <summary>
+    /// A rounded rectangle of the given pixel size, filled white with an optional lighter rim, to be
+    /// tinted. A big one (a pop-up's panel) is filled on a thread of its own while the screen that
+    /// asked for it goes on being built.
+    /// </summary>
     public static Texture RoundedRect(int width, int height, float radius, float border = 0f, float rimAlpha = 1f) =>
         Cached($"round {width} {height} {radius} {border} {rimAlpha}", () =>
         {
-            var t = new Texture("Rounded", width, height);
-            // Deep inside (farther from every edge than the corner radius and the rim), a row is one
-            // colour: it is worked out once per row and copied across, which spares a big panel
-            // nearly all of its per-pixel work. The pixels are the same as when each is worked out.
-            var margin = MathF.Max(radius, border + 0.5f);
-            var x0 = Math.Max(0, (int)MathF.Ceiling(margin - 0.5f));
-            var x1 = Math.Min(width - 1, (int)MathF.Floor(width - margin - 0.5f));
-            for (var y = 0; y < height; y++)
+            void Fill(Color[] pixels) => FillRounded(pixels, width, height, radius, border, rimAlpha);
+            if (width * height < FillAheadPixels)
             {
-                var row = t.Pixels.AsSpan(y * width, width);
-                var py = y + 0.5f;
-                var deepRow = py >= margin && py <= height - margin && x0 <= x1;
-                for (var x = 0; x < width; x++)
-                {
-                    if (deepRow && x == x0)
-                    {
-                        row.Slice(x0, x1 - x0 + 1).Fill(RoundedPixel(x0, y, width, height, radius, border, rimAlpha));
-                        x = x1;
-                        continue;
-                    }
-                    row[x] = RoundedPixel(x, y, width, height, radius, border, rimAlpha);
-                }
+                var t = new Texture("Rounded", width, height);
+                Fill(t.Pixels);
+                return t;
             }
-            return t;
+            return Texture.FilledAhead("Rounded", width, height, Fill);
         });
+
+    /// <summary>Pictures of at least this many pixels are filled on a thread of their own.</summary>
+    internal const int FillAheadPixels = 128 * 1024;
+
+    private static void FillRounded(Color[] pixels, int width, int height, float radius, float border, float rimAlpha)
+    {
+        // Deep inside (farther from every edge than the corner radius and the rim), a row is one
+        // colour: it is worked out once per row and copied across, which spares a big panel
+        // nearly all of its per-pixel work. The pixels are the same as when each is worked out.
+        var margin = MathF.Max(radius, border + 0.5f);
+        var x0 = Math.Max(0, (int)MathF.Ceiling(margin - 0.5f));
+        var x1 = Math.Min(width - 1, (int)MathF.Floor(width - margin - 0.5f));
+        for (var y = 0; y < height; y++)
+        {
+            var row = pixels.AsSpan(y * width, width);
+            var py = y + 0.5f;
+            var deepRow = py >= margin && py <= height - margin && x0 <= x1;
+            for (var x = 0; x < width; x++)
+            {
+                if (deepRow && x == x0)
+                {
+                    row.Slice(x0, x1 - x0 + 1).Fill(RoundedPixel(x0, y, width, height, radius, border, rimAlpha));
+                    x = x1;
+                    continue;
+                }
+                row[x] = RoundedPixel(x, y, width, height, radius, border, rimAlpha);
+            }
+        }
+    }
 
     internal static Color RoundedPixel(int x, int y, int width, int height, float radius, float border, float rimAlpha)
     {

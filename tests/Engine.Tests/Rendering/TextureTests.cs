@@ -6,6 +6,31 @@ namespace DeepStrike.Engine.Tests.Rendering;
 public sealed class TextureTests
 {
     [Fact]
+    public async Task APictureFilledAheadIsReadWholeFromAnyThreadAndItsFaultComesBackOnEveryRead()
+    {
+        using var gate = new ManualResetEventSlim();
+        var expected = new Color[4 * 3];
+        for (var i = 0; i < expected.Length; i++) expected[i] = Color.FromBytes((byte)(i * 20), 7, 9, 255);
+        var t = Texture.FilledAhead("ahead", 4, 3, pixels =>
+        {
+            gate.Wait();
+            expected.CopyTo(pixels, 0);
+        });
+        // Its size is known before its fill has run.
+        Assert.Equal((4, 3), (t.Width, t.Height));
+        // Readers that arrive while the fill is held get the finished picture, each a copy of what it saw.
+        var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(() => t.Pixels.ToArray())).ToArray();
+        SpinWait.SpinUntil(() => readers.All(r => r.Status is not (TaskStatus.Created or TaskStatus.WaitingForActivation or TaskStatus.WaitingToRun)));
+        gate.Set();
+        foreach (var r in readers) Assert.Equal(expected, await r);
+        Assert.Same(t.Pixels, t.Pixels);
+        Assert.Equal(expected[5], t.GetPixel(1, 1));
+
+        var bad = Texture.FilledAhead("bad", 2, 2, _ => throw new InvalidOperationException("no paint"));
+        for (var i = 0; i < 2; i++) Assert.Equal("no paint", Assert.Throws<InvalidOperationException>(() => bad.Pixels).Message);
+    }
+
+    [Fact]
     public void PngWrittenByTheEncoderDecodesToTheSamePixels()
     {
         var src = new Texture("src", 5, 3);
