@@ -52,6 +52,10 @@ public sealed class PhysicsWorld : IDisposable
     private bool _rayStaticsDirty = true;
     private readonly int[] _freeLayerCounts = new int[32];
     private uint _freeLayers;
+    // Colliders whose shapes are in Jitter's tree, by layer: a free shape asks the tree for trigger
+    // candidates only when one of them is on a layer it meets.
+    private readonly int[] _treeLayerCounts = new int[32];
+    private uint _treeLayers;
     private readonly ContactEvents _events = new();
     private readonly TriggerTracker _triggerTracker = new();
     private readonly PoseSync _poses;
@@ -139,18 +143,30 @@ public sealed class PhysicsWorld : IDisposable
     internal bool LayersCollide(int layerA, int layerB) => (_ignoredLayers[layerA] & (1u << layerB)) == 0;
 
     /// <summary>An entity moved to another layer: if it has colliders in the simulation, the pair set
-    /// is built again with its new layer before the next step.</summary>
+    /// is built again with its new layer before the next step; the layer its shapes keep for the
+    /// tree's filter and the count of the tree's colliders by layer follow at once.</summary>
     internal void EntityLayerChanged(Entity entity)
     {
         _rayStaticsDirty = true;
-        if (_jitter is null || _treeFilterDirty || _disposed) return;
+        if (_jitter is null || _disposed) return;
         var components = entity.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Collider { Body: not null })
+        {
+            if (components[i] is not Collider { Body: not null } c) continue;
+            _treeFilterDirty = true;
+            if (c.TreeLayer >= 0)
             {
-                _treeFilterDirty = true;
-                return;
+                UncountInTree(c);
+                CountInTree(c);
             }
+            var layer = entity.Layer;
+            var shapes = c.Shapes;
+            for (var s = 0; s < shapes.Count; s++)
+            {
+                if (shapes[s] is ColliderShape shape) shape.FilterLayer = layer;
+                else if (shapes[s] is MeshTriangleShape triangle) triangle.FilterLayer = layer;
+            }
+        }
     }
 
     /// <summary>A rigid body turned kinematic or dynamic: the pair set is built again before the next step.</summary>
@@ -169,14 +185,34 @@ public sealed class PhysicsWorld : IDisposable
     private bool TreeAccepts(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (!_shapesOfABody!(proxyA, proxyB)) return false;
-        var a = OwnerOf(proxyA);
-        var b = OwnerOf(proxyB);
-        if (a is null || b is null) return true;
-        if (!LayersCollide(a.Entity.Layer, b.Entity.Layer)) return false;
-        if (!a.IsTrigger && !b.IsTrigger) return IsDynamic(proxyA) || IsDynamic(proxyB);
+        if (!Filed(proxyA, out var layerA, out var triggerA) || !Filed(proxyB, out var layerB, out var triggerB)) return true;
+        if (!LayersCollide(layerA, layerB)) return false;
+        if (!triggerA && !triggerB) return IsDynamic(proxyA) || IsDynamic(proxyB);
+        var a = OwnerOf(proxyA)!;
+        var b = OwnerOf(proxyB)!;
         if (a.Body is { IsStatic: false } || b.Body is { IsStatic: false })
             _triggerTracker.Discover((RigidBodyShape)proxyA, (RigidBodyShape)proxyB, a, b);
         return false;
+    }
+
+    // The layer and trigger flag a collider's shape keeps for the filter; false for a shape of no collider.
+    private static bool Filed(IDynamicTreeProxy proxy, out int layer, out bool trigger)
+    {
+        switch (proxy)
+        {
+            case ColliderShape s:
+                layer = s.FilterLayer;
+                trigger = s.FilterTrigger;
+                return true;
+            case MeshTriangleShape m:
+                layer = m.FilterLayer;
+                trigger = m.FilterTrigger;
+                return true;
+            default:
+                layer = 0;
+                trigger = false;
+                return false;
+        }
     }
 
     private static bool IsDynamic(IDynamicTreeProxy proxy) =>
@@ -831,6 +867,22 @@ public sealed class PhysicsWorld : IDisposable
             c.TriggerIndex = _triggers.Count;
             _triggers.Add(c);
         }
+        if (!b.Free) CountInTree(c);
+    }
+
+    private void CountInTree(Collider c)
+    {
+        if (c.TreeLayer >= 0) return;
+        var layer = c.TreeLayer = c.Entity.Layer;
+        if (_treeLayerCounts[layer]++ == 0) _treeLayers |= 1u << layer;
+    }
+
+    private void UncountInTree(Collider c)
+    {
+        var layer = c.TreeLayer;
+        if (layer < 0) return;
+        c.TreeLayer = -1;
+        if (--_treeLayerCounts[layer] == 0) _treeLayers &= ~(1u << layer);
     }
 
     /// <summary>Takes a collider out of the simulation at once; overlaps it was in end with an exit.</summary>
@@ -846,6 +898,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         _triggerTracker.Forget(c, _events);
         RemoveTrigger(c);
+        UncountInTree(c);
         if (b.IsStatic)
         {
             RemoveAt(_statics, b);
@@ -895,6 +948,7 @@ public sealed class PhysicsWorld : IDisposable
             var c = b.Colliders[i];
             _triggerTracker.Forget(c, _events);
             RemoveTrigger(c);
+            UncountInTree(c);
             RemoveShapes(c, b);
             c.ReleaseShapes();
             c.Body = null;
@@ -1078,6 +1132,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var shapes = colliders[i].Shapes;
             for (var s = 0; s < shapes.Count; s++) j.RemoveShape(shapes[s], MassInertiaUpdateMode.Preserve);
+            UncountInTree(colliders[i]);
         }
         j.ClearContactCache();
         j.MotionType = MotionType.Static;
@@ -1120,6 +1175,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var shapes = colliders[i].Shapes;
             for (var s = 0; s < shapes.Count; s++) j.AddShape(shapes[s], MassInertiaUpdateMode.Preserve);
+            CountInTree(colliders[i]);
         }
         b.MassDirty = true;
         // Jitter never makes a contact between two non-dynamic bodies: its pair set is built with the body in.
@@ -1372,13 +1428,18 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Hands the trigger tracker every shape near a free shape's enlarged box: Jitter's and free ones.</summary>
     private void DiscoverFree(ColliderShape shape)
     {
-        var box = new JBoundingBox(shape.FatBox.Min, shape.FatBox.Max);
-        _candidates.Clear();
-        _jitter!.DynamicTree.Query(_candidates, in box);
-        for (var i = 0; i < _candidates.Count; i++)
-            if (_candidates[i] is RigidBodyShape other) AcceptFree(shape, other);
-        _candidates.Clear();
-        if (!MeetsFree(shape.Owner.Entity.Layer)) return;
+        var layer = shape.Owner.Entity.Layer;
+        // The tree is asked only when it holds a collider on a layer this shape meets: none other could pass.
+        if ((_treeLayers & ~_ignoredLayers[layer]) != 0)
+        {
+            var box = new JBoundingBox(shape.FatBox.Min, shape.FatBox.Max);
+            _candidates.Clear();
+            _jitter!.DynamicTree.Query(_candidates, in box);
+            for (var i = 0; i < _candidates.Count; i++)
+                if (_candidates[i] is RigidBodyShape other) AcceptFree(shape, other);
+            _candidates.Clear();
+        }
+        if (!MeetsFree(layer)) return;
         _gridHits.Clear();
         _grid.Query(in shape.FatBox, _gridHits);
         for (var i = 0; i < _gridHits.Count; i++)
