@@ -198,6 +198,9 @@ internal sealed class Renderer3D : IDisposable
                 if (!_drawnTargets.Contains(rt)) _drawnTargets.Add(rt);
             }
             DrawCamera(render, cam, rt);
+            // Screen cameras come last, so another follows this one: the driver may raster this
+            // camera's picture on its own threads while the next one's are being sent.
+            if (rt is null && i < _cameraOrder.Count - 1) GlFlush.Run();
         }
         if (!onScreen) BeginScreen();
         UseWholeScreen();

@@ -1428,7 +1428,8 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Hands the trigger tracker every shape near a free shape's enlarged box: Jitter's and free ones.</summary>
     private void DiscoverFree(ColliderShape shape)
     {
-        var layer = shape.Owner.Entity.Layer;
+        // The collider's layer, as the shape keeps it for the filter (always the entity's while it is in a body).
+        var layer = shape.FilterLayer;
         // The tree is asked only when it holds a collider on a layer this shape meets: none other could pass.
         if ((_treeLayers & ~_ignoredLayers[layer]) != 0)
         {
