@@ -11,7 +11,8 @@ using XVector3 = Microsoft.Xna.Framework.Vector3;
 namespace DeepStrike.Engine.Backend;
 
 /// <summary>
-/// Draws the world for every enabled camera: cameras with a target texture first, then the screen
+/// Draws the world for every enabled camera: cameras with a target texture first (each only while
+/// something can show its picture, see <see cref="RenderWorld.IsShown"/>), then the screen
 /// cameras, each group in ascending depth. Per camera: clear, opaque surfaces sorted by material
 /// (then near to far), transparent ones back to front, then particles. Small meshes that have held
 /// still for a while are merged once per material and patch of the world into GPU buffers that are
@@ -182,6 +183,8 @@ internal sealed class Renderer3D : IDisposable
         {
             var cam = _cameraOrder[i];
             var target = cam.TargetTexture;
+            // A picture nothing shows this frame is not drawn (the HUD's hidden radar map).
+            if (target is not null && !render.IsShown(target)) continue;
             var rt = target is null ? null : GpuTextures.GetRenderTarget(_device, target);
             if (rt is null)
             {
@@ -195,6 +198,9 @@ internal sealed class Renderer3D : IDisposable
                 if (!_drawnTargets.Contains(rt)) _drawnTargets.Add(rt);
             }
             DrawCamera(render, cam, rt);
+            // Screen cameras come last, so another follows this one: the driver may raster this
+            // camera's picture on its own threads while the next one's are being sent.
+            if (rt is null && i < _cameraOrder.Count - 1) GlFlush.Run();
         }
         if (!onScreen) BeginScreen();
         UseWholeScreen();

@@ -31,6 +31,7 @@ internal sealed class UiGuiPainter : IGuiPainter
     public void DrawTexture(RectF screenRect, EngineTexture texture, EngineColor tint, float rotationDegrees = 0f, NVector2 pivot = default)
     {
         if (tint.A <= 0f) return;
+        texture.ShownByGui = true;
         _batch.UseSampler(texture.Smooth);
         var gpu = GpuTextures.Get(_batch.Device, texture);
         _batch.DrawScreenRect(gpu, screenRect, UiBatch.ToXna(tint), rotationDegrees * MathUtil.Deg2Rad, pivot);

@@ -114,6 +114,8 @@ internal sealed class UiRenderer : IDisposable
         switch (graphic)
         {
             case Image image:
+                // Nothing of an image shows outside its rectangle; a text may run past its own.
+                if (!item.HasArea) return;
                 DrawImage(image, item, UiBatch.ToXna(color));
                 break;
             case Text text:

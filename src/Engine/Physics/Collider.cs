@@ -43,6 +43,9 @@ public abstract class Collider : Component
     internal int Id;
     internal bool Pending;
     internal int TriggerIndex = -1;
+
+    /// <summary>The layer this collider is counted under among the colliders in the simulation's tree; -1 when it is not there.</summary>
+    internal int TreeLayer = -1;
     internal int QueryStamp;
     internal Rigidbody? LastRigidbody;
     internal Vector3 BuiltScale;
@@ -113,6 +116,8 @@ public abstract class Collider : Component
             BuiltScale = scale;
             proxy = new ColliderShape(this, CreateShape(Abs(scale)), offset, rotation);
         }
+        proxy.FilterLayer = Entity.Layer;
+        proxy.FilterTrigger = IsTrigger;
         Shapes.Add(proxy);
         body.AddShape(proxy);
     }

@@ -21,6 +21,12 @@ internal sealed class ColliderShape : TransformedShape
 
     public Collider Owner { get; }
 
+    /// <summary>The collider's layer and trigger flag, kept on the shape for the tree's filter, which
+    /// asks for them whenever two boxes begin to overlap (set when the shape joins a body and when
+    /// the entity's layer changes).</summary>
+    public int FilterLayer;
+    public bool FilterTrigger;
+
     /// <summary>Held by the bridge's trigger pass instead of Jitter.</summary>
     public bool Free;
 

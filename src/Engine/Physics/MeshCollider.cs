@@ -74,7 +74,8 @@ public sealed class MeshCollider : Collider
         }
         var count = triangles.Indices.Length;
         if (Shapes.Capacity < count) Shapes.Capacity = count;
-        for (var i = 0; i < count; i++) Shapes.Add(new MeshTriangleShape(triangles, i, this));
+        var layer = Entity.Layer;
+        for (var i = 0; i < count; i++) Shapes.Add(new MeshTriangleShape(triangles, i, this) { FilterLayer = layer, FilterTrigger = IsTrigger });
         body.Jitter.AddShapes(Shapes, MassInertiaUpdateMode.Preserve);
     }
 }

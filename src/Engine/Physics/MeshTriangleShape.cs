@@ -17,6 +17,10 @@ internal sealed class MeshTriangleShape : TriangleShape
 
     public Collider Owner { get; }
 
+    /// <summary>The collider's layer and trigger flag for the tree's filter (see <see cref="ColliderShape.FilterLayer"/>).</summary>
+    public int FilterLayer;
+    public bool FilterTrigger;
+
     /// <summary>
     /// Jitter's own test misses a ray that passes exactly through an edge or a corner, which is
     /// common over a grid terrain (a ray straight down at whole coordinates). This one counts the

@@ -24,7 +24,57 @@ internal sealed class PhysicsBody
         Entity = entity;
         Owner = owner;
         jitter.Tag = this;
+        M.Orientation = JQuaternion.Identity;
+        M.Gravity = true;
+        M.Axes = MotionAxes.All;
+        M.LinearKeep = 1f;
+        M.AngularKeep = 1f;
+        M.RigidbodyTouched = true;
+        M.DampingStep = -1f;
+        M.PreviousRotation = Quaternion.Identity;
+        M.CurrentRotation = Quaternion.Identity;
     }
+
+    /// <summary>
+    /// What a step reads and writes of every moving body, and all of a free body's motion, side by
+    /// side in one block: a free shot's step touches this, its transform and little else, instead of
+    /// fields spread over the whole object. The properties below name its parts.
+    /// </summary>
+    public struct Motion
+    {
+        public JVector Position;
+        public JQuaternion Orientation;
+        public JVector Velocity;
+        public JVector AngularVelocity;
+        public JVector DeltaVelocity;
+        public float LinearKeep;
+        public float AngularKeep;
+        public float RefreshIn;
+        public float SleepTime;
+        public float SleepAfter;
+        public float SleepLinearSq;
+        public float SleepAngularSq;
+        public float DampingStep;
+        public int SyncedVersion;
+        public int MovedStamp;
+        public int Depth;
+        public MotionAxes Axes;
+        public bool Free;
+        public bool Kinematic;
+        public bool Gravity;
+        public bool Filed;
+        public bool Asleep;
+        public bool RigidbodyTouched;
+        public bool MassDirty;
+        public bool Teleported;
+        public Vector3 CurrentPosition;
+        public Quaternion CurrentRotation;
+        public Vector3 PreviousPosition;
+        public Quaternion PreviousRotation;
+        public Vector3 SoleBuiltScale;
+    }
+
+    public Motion M;
 
     public JBody Jitter { get; }
 
@@ -39,7 +89,7 @@ internal sealed class PhysicsBody
     /// <summary>The body's only collider when it sits on the body's own entity (a shot, a hull), with the
     /// scale its shape was built at: the step then checks the scale without visiting the collider.</summary>
     public Collider? SoleCollider;
-    public Vector3 SoleBuiltScale;
+    public ref Vector3 SoleBuiltScale => ref M.SoleBuiltScale;
 
     /// <summary>Notes what <see cref="SoleCollider"/> stands for after the colliders or their shapes changed.</summary>
     public void CollidersChanged()
@@ -59,7 +109,7 @@ internal sealed class PhysicsBody
     /// <summary>The body lives outside Jitter: its colliders are all triggers, so nothing it meets pushes it
     /// or is pushed by it. The bridge integrates its motion as Jitter would (substeps, damping, gravity,
     /// sleep) and tests its shapes for trigger overlaps itself; its Jitter body waits static and shapeless.</summary>
-    public bool Free;
+    public ref bool Free => ref M.Free;
 
     /// <summary>Slot in the world's list of free bodies, for O(1) removal.</summary>
     public int FreeIndex = -1;
@@ -67,40 +117,40 @@ internal sealed class PhysicsBody
     /// <summary>The shapes of its colliders, held by the bridge's grid.</summary>
     public readonly List<ColliderShape> FreeShapes = new(1);
 
-    public JVector FreePosition;
-    public JQuaternion FreeOrientation = JQuaternion.Identity;
-    public JVector FreeVelocity;
-    public JVector FreeAngularVelocity;
+    public ref JVector FreePosition => ref M.Position;
+    public ref JQuaternion FreeOrientation => ref M.Orientation;
+    public ref JVector FreeVelocity => ref M.Velocity;
+    public ref JVector FreeAngularVelocity => ref M.AngularVelocity;
 
     /// <summary>The gravity of one substep, worked out at the end of a step for the next, as Jitter does.</summary>
-    public JVector FreeDeltaVelocity;
+    public ref JVector FreeDeltaVelocity => ref M.DeltaVelocity;
 
     public JSymmetricMatrix FreeInverseInertia = JSymmetricMatrix.Identity;
 
     // The settings the integration reads, kept here beside the motion rather than on the waiting Jitter body.
-    public bool FreeKinematic;
-    public bool FreeGravity = true;
-    public MotionAxes FreeAxes = MotionAxes.All;
-    public float FreeLinearKeep = 1f;
-    public float FreeAngularKeep = 1f;
-    public float FreeSleepTime;
+    public ref bool FreeKinematic => ref M.Kinematic;
+    public ref bool FreeGravity => ref M.Gravity;
+    public ref MotionAxes FreeAxes => ref M.Axes;
+    public ref float FreeLinearKeep => ref M.LinearKeep;
+    public ref float FreeAngularKeep => ref M.AngularKeep;
+    public ref float FreeSleepTime => ref M.SleepTime;
 
     /// <summary>Seconds its shapes surely stay inside their enlarged boxes: a body flying straight at a
     /// steady speed (no gravity, drag or spin) is measured again only when that runs out, or at once
     /// when anything changes its motion or pose.</summary>
-    public float FreeRefreshIn;
+    public ref float FreeRefreshIn => ref M.RefreshIn;
 
     /// <summary>The rigid body may hold a push, a move or a drag that the next step must take: set by the
     /// rigid body whenever it gathers one, and when the body starts being moved by the bridge. A free
     /// body without it is stepped from what it holds itself, without reading its rigid body.</summary>
-    public bool RigidbodyTouched = true;
+    public ref bool RigidbodyTouched => ref M.RigidbodyTouched;
 
     /// <summary>All its shapes were filed anew in the grid by the last measure.</summary>
-    public bool FreeFiled;
-    public bool FreeAsleep;
-    public float FreeSleepLinearSq;
-    public float FreeSleepAngularSq;
-    public float FreeSleepAfter;
+    public ref bool FreeFiled => ref M.Filed;
+    public ref bool FreeAsleep => ref M.Asleep;
+    public ref float FreeSleepLinearSq => ref M.SleepLinearSq;
+    public ref float FreeSleepAngularSq => ref M.SleepAngularSq;
+    public ref float FreeSleepAfter => ref M.SleepAfter;
 
     public JVector Position => Free ? FreePosition : Jitter.Position;
 
@@ -252,24 +302,24 @@ internal sealed class PhysicsBody
 
     /// <summary>Transform version right after the bridge last wrote or read the pose; any other
     /// value means game code moved the entity.</summary>
-    public int SyncedVersion;
+    public ref int SyncedVersion => ref M.SyncedVersion;
 
     /// <summary>The step in which code last moved this body; such a body counts as awake for triggers.</summary>
-    public int MovedStamp;
+    public ref int MovedStamp => ref M.MovedStamp;
 
     /// <summary>Rigid bodies above this one in the hierarchy; parents are written before children.</summary>
-    public int Depth;
+    public ref int Depth => ref M.Depth;
 
-    public bool MassDirty;
-    public bool Teleported;
+    public ref bool MassDirty => ref M.MassDirty;
+    public ref bool Teleported => ref M.Teleported;
 
     /// <summary>The bridge wrote the transform in the current pass; its version is read after the pass.</summary>
     public bool Written;
 
-    public Vector3 PreviousPosition;
-    public Quaternion PreviousRotation = Quaternion.Identity;
-    public Vector3 CurrentPosition;
-    public Quaternion CurrentRotation = Quaternion.Identity;
+    public ref Vector3 PreviousPosition => ref M.PreviousPosition;
+    public ref Quaternion PreviousRotation => ref M.PreviousRotation;
+    public ref Vector3 CurrentPosition => ref M.CurrentPosition;
+    public ref Quaternion CurrentRotation => ref M.CurrentRotation;
 
     /// <summary>The transform shows a blended pose that is restored once the frame has been drawn.</summary>
     public bool ShowsBlend;
@@ -288,7 +338,7 @@ internal sealed class PhysicsBody
     public Vector3 TargetPosition;
     public Quaternion TargetRotation = Quaternion.Identity;
 
-    public float DampingStep = -1f;
+    public ref float DampingStep => ref M.DampingStep;
     public float DampingDrag = -1f;
     public float DampingAngular = -1f;
 

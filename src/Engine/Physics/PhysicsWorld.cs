@@ -46,8 +46,16 @@ public sealed class PhysicsWorld : IDisposable
     private readonly TriggerGrid _grid = new();
     private readonly List<ColliderShape> _gridHits = new(32);
     private readonly List<PhysicsBody> _touchedStatics = new(16);
+    private readonly List<MeshCollider> _rayMeshes = new(2);
+    private RayStatic[] _rayStatics = new RayStatic[16];
+    private int _rayStaticCount;
+    private bool _rayStaticsDirty = true;
     private readonly int[] _freeLayerCounts = new int[32];
     private uint _freeLayers;
+    // Colliders whose shapes are in Jitter's tree, by layer: a free shape asks the tree for trigger
+    // candidates only when one of them is on a layer it meets.
+    private readonly int[] _treeLayerCounts = new int[32];
+    private uint _treeLayers;
     private readonly ContactEvents _events = new();
     private readonly TriggerTracker _triggerTracker = new();
     private readonly PoseSync _poses;
@@ -135,17 +143,30 @@ public sealed class PhysicsWorld : IDisposable
     internal bool LayersCollide(int layerA, int layerB) => (_ignoredLayers[layerA] & (1u << layerB)) == 0;
 
     /// <summary>An entity moved to another layer: if it has colliders in the simulation, the pair set
-    /// is built again with its new layer before the next step.</summary>
+    /// is built again with its new layer before the next step; the layer its shapes keep for the
+    /// tree's filter and the count of the tree's colliders by layer follow at once.</summary>
     internal void EntityLayerChanged(Entity entity)
     {
-        if (_jitter is null || _treeFilterDirty || _disposed) return;
+        _rayStaticsDirty = true;
+        if (_jitter is null || _disposed) return;
         var components = entity.Components;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Collider { Body: not null })
+        {
+            if (components[i] is not Collider { Body: not null } c) continue;
+            _treeFilterDirty = true;
+            if (c.TreeLayer >= 0)
             {
-                _treeFilterDirty = true;
-                return;
+                UncountInTree(c);
+                CountInTree(c);
             }
+            var layer = entity.Layer;
+            var shapes = c.Shapes;
+            for (var s = 0; s < shapes.Count; s++)
+            {
+                if (shapes[s] is ColliderShape shape) shape.FilterLayer = layer;
+                else if (shapes[s] is MeshTriangleShape triangle) triangle.FilterLayer = layer;
+            }
+        }
     }
 
     /// <summary>A rigid body turned kinematic or dynamic: the pair set is built again before the next step.</summary>
@@ -164,14 +185,34 @@ public sealed class PhysicsWorld : IDisposable
     private bool TreeAccepts(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (!_shapesOfABody!(proxyA, proxyB)) return false;
-        var a = OwnerOf(proxyA);
-        var b = OwnerOf(proxyB);
-        if (a is null || b is null) return true;
-        if (!LayersCollide(a.Entity.Layer, b.Entity.Layer)) return false;
-        if (!a.IsTrigger && !b.IsTrigger) return IsDynamic(proxyA) || IsDynamic(proxyB);
+        if (!Filed(proxyA, out var layerA, out var triggerA) || !Filed(proxyB, out var layerB, out var triggerB)) return true;
+        if (!LayersCollide(layerA, layerB)) return false;
+        if (!triggerA && !triggerB) return IsDynamic(proxyA) || IsDynamic(proxyB);
+        var a = OwnerOf(proxyA)!;
+        var b = OwnerOf(proxyB)!;
         if (a.Body is { IsStatic: false } || b.Body is { IsStatic: false })
             _triggerTracker.Discover((RigidBodyShape)proxyA, (RigidBodyShape)proxyB, a, b);
         return false;
+    }
+
+    // The layer and trigger flag a collider's shape keeps for the filter; false for a shape of no collider.
+    private static bool Filed(IDynamicTreeProxy proxy, out int layer, out bool trigger)
+    {
+        switch (proxy)
+        {
+            case ColliderShape s:
+                layer = s.FilterLayer;
+                trigger = s.FilterTrigger;
+                return true;
+            case MeshTriangleShape m:
+                layer = m.FilterLayer;
+                trigger = m.FilterTrigger;
+                return true;
+            default:
+                layer = 0;
+                trigger = false;
+                return false;
+        }
     }
 
     private static bool IsDynamic(IDynamicTreeProxy proxy) =>
@@ -267,31 +308,71 @@ public sealed class PhysicsWorld : IDisposable
     /// </summary>
     private Collider? RayCastListed(Vector3 origin, Vector3 unit, ref float distance, ref Vector3 normal)
     {
+        if (_rayStaticsDirty) ListRayStatics();
         Collider? nearest = null;
         JVector o = origin;
         JVector d = unit;
-        for (var i = 0; i < _statics.Count; i++)
+        for (var i = 0; i < _rayMeshes.Count; i++)
         {
-            var b = _statics[i];
-            var colliders = b.Colliders;
-            for (var k = 0; k < colliders.Count; k++)
-            {
-                if (colliders[k] is not MeshCollider { Shapes.Count: > 0 } mesh || !RayTakes(mesh)) continue;
-                var j = b.Jitter;
-                var orientation = j.Orientation;
-                // The ray in the body's frame, worked out as the tree's walk does for each triangle.
-                var localDirection = JVector.ConjugatedTransform(in d, in orientation);
-                var localOrigin = JVector.ConjugatedTransform(o - j.Position, in orientation);
-                if (mesh.RayIndex.RayCast(in localOrigin, in localDirection, ref distance, out var n) < 0) continue;
-                JVector.Transform(in n, in orientation, out n);
-                normal = n;
-                nearest = mesh;
-            }
+            var mesh = _rayMeshes[i];
+            if (mesh.Shapes.Count == 0 || mesh.Body is not { } b || !RayTakes(mesh)) continue;
+            var j = b.Jitter;
+            var orientation = j.Orientation;
+            // The ray in the body's frame, worked out as the tree's walk does for each triangle.
+            var localDirection = JVector.ConjugatedTransform(in d, in orientation);
+            var localOrigin = JVector.ConjugatedTransform(o - j.Position, in orientation);
+            if (mesh.RayIndex.RayCast(in localOrigin, in localDirection, ref distance, out var n) < 0) continue;
+            JVector.Transform(in n, in orientation, out n);
+            normal = n;
+            nearest = mesh;
         }
-        for (var i = 0; i < _statics.Count; i++) nearest = RayCastShapes(_statics[i], o, d, ref distance, ref normal) ?? nearest;
+        var statics = _rayStatics;
+        for (var i = 0; i < _rayStaticCount; i++)
+        {
+            ref readonly var entry = ref statics[i];
+            if ((_rayMask & entry.LayerBit) == 0 || (entry.Trigger && !_rayHitsTriggers)) continue;
+            if (RayCastShape(entry.Shape, o, d, ref distance, ref normal)) nearest = entry.Owner;
+        }
         for (var i = 0; i < _moving.Count; i++)
             if (!_moving[i].Free) nearest = RayCastShapes(_moving[i], o, d, ref distance, ref normal) ?? nearest;
         return nearest;
+    }
+
+    /// <summary>A static collider's shape as rays see it: the layer and trigger flag read once, so the
+    /// rays' pass over the still scenery walks one short array instead of bodies, colliders and entities.</summary>
+    private struct RayStatic
+    {
+        public RigidBodyShape Shape;
+        public Collider Owner;
+        public int LayerBit;
+        public bool Trigger;
+    }
+
+    // Made again whenever a static collider joins, leaves, gets new shapes or an entity changes layer.
+    private void ListRayStatics()
+    {
+        _rayStaticsDirty = false;
+        _rayMeshes.Clear();
+        Array.Clear(_rayStatics, 0, _rayStaticCount);
+        _rayStaticCount = 0;
+        for (var i = 0; i < _statics.Count; i++)
+        {
+            var colliders = _statics[i].Colliders;
+            for (var k = 0; k < colliders.Count; k++)
+            {
+                var c = colliders[k];
+                if (c is MeshCollider mesh)
+                {
+                    _rayMeshes.Add(mesh);
+                    continue;
+                }
+                for (var s = 0; s < c.Shapes.Count; s++)
+                {
+                    if (_rayStaticCount == _rayStatics.Length) Array.Resize(ref _rayStatics, _rayStatics.Length * 2);
+                    _rayStatics[_rayStaticCount++] = new RayStatic { Shape = c.Shapes[s], Owner = c, LayerBit = 1 << c.Entity.Layer, Trigger = c.IsTrigger };
+                }
+            }
+        }
     }
 
     private Collider? RayCastShapes(PhysicsBody b, in JVector o, in JVector d, ref float distance, ref Vector3 normal)
@@ -304,21 +385,23 @@ public sealed class PhysicsWorld : IDisposable
             if (c is MeshCollider || !RayTakes(c)) continue;
             var shapes = c.Shapes;
             for (var s = 0; s < shapes.Count; s++)
-            {
-                var shape = shapes[s];
-                // The shape's own box, a little widened, stands in for its box in the tree, which holds it too.
-                var box = shape.WorldBoundingBox;
-                var gate = new TreeBox(box.Min - RayGateMargin, box.Max + RayGateMargin);
-                if (!gate.RayIntersect(in o, in d, out var enter) || enter > distance) continue;
-                if (!shape.RayCast(in o, in d, out var n, out var lambda) || !(lambda < distance)) continue;
-                // Starting inside: looked through.
-                if (!(lambda > 0f) && n.LengthSquared() <= 0f) continue;
-                distance = lambda;
-                normal = n;
-                nearest = c;
-            }
+                if (RayCastShape(shapes[s], o, d, ref distance, ref normal)) nearest = c;
         }
         return nearest;
+    }
+
+    private static bool RayCastShape(RigidBodyShape shape, in JVector o, in JVector d, ref float distance, ref Vector3 normal)
+    {
+        // The shape's own box, a little widened, stands in for its box in the tree, which holds it too.
+        var box = shape.WorldBoundingBox;
+        var gate = new TreeBox(box.Min - RayGateMargin, box.Max + RayGateMargin);
+        if (!gate.RayIntersect(in o, in d, out var enter) || enter > distance) return false;
+        if (!shape.RayCast(in o, in d, out var n, out var lambda) || !(lambda < distance)) return false;
+        // Starting inside: looked through.
+        if (!(lambda > 0f) && n.LengthSquared() <= 0f) return false;
+        distance = lambda;
+        normal = n;
+        return true;
     }
 
     private static readonly JVector RayGateMargin = new(1e-3f);
@@ -559,7 +642,11 @@ public sealed class PhysicsWorld : IDisposable
     {
         var b = c.Body;
         if (b is null) return;
-        if (b.IsStatic) b.Jitter.ClearShapes(MassInertiaUpdateMode.Preserve);
+        if (b.IsStatic)
+        {
+            b.Jitter.ClearShapes(MassInertiaUpdateMode.Preserve);
+            _rayStaticsDirty = true;
+        }
         else RemoveShapes(c, b);
         c.Shapes.Clear();
         c.AddShapes(b);
@@ -756,6 +843,7 @@ public sealed class PhysicsWorld : IDisposable
         b.SetPose(t.Position, t.Rotation);
         b.ListIndex = _statics.Count;
         _statics.Add(b);
+        _rayStaticsDirty = true;
         AttachTo(c, b);
         b.SyncedVersion = t.Version;
     }
@@ -779,6 +867,22 @@ public sealed class PhysicsWorld : IDisposable
             c.TriggerIndex = _triggers.Count;
             _triggers.Add(c);
         }
+        if (!b.Free) CountInTree(c);
+    }
+
+    private void CountInTree(Collider c)
+    {
+        if (c.TreeLayer >= 0) return;
+        var layer = c.TreeLayer = c.Entity.Layer;
+        if (_treeLayerCounts[layer]++ == 0) _treeLayers |= 1u << layer;
+    }
+
+    private void UncountInTree(Collider c)
+    {
+        var layer = c.TreeLayer;
+        if (layer < 0) return;
+        c.TreeLayer = -1;
+        if (--_treeLayerCounts[layer] == 0) _treeLayers &= ~(1u << layer);
     }
 
     /// <summary>Takes a collider out of the simulation at once; overlaps it was in end with an exit.</summary>
@@ -794,9 +898,11 @@ public sealed class PhysicsWorld : IDisposable
         }
         _triggerTracker.Forget(c, _events);
         RemoveTrigger(c);
+        UncountInTree(c);
         if (b.IsStatic)
         {
             RemoveAt(_statics, b);
+            _rayStaticsDirty = true;
             b.Colliders.Clear();
             b.CollidersChanged();
             // A mesh builds its triangles anew whenever it joins, so keeping its body would save little.
@@ -842,6 +948,7 @@ public sealed class PhysicsWorld : IDisposable
             var c = b.Colliders[i];
             _triggerTracker.Forget(c, _events);
             RemoveTrigger(c);
+            UncountInTree(c);
             RemoveShapes(c, b);
             c.ReleaseShapes();
             c.Body = null;
@@ -1025,6 +1132,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var shapes = colliders[i].Shapes;
             for (var s = 0; s < shapes.Count; s++) j.RemoveShape(shapes[s], MassInertiaUpdateMode.Preserve);
+            UncountInTree(colliders[i]);
         }
         j.ClearContactCache();
         j.MotionType = MotionType.Static;
@@ -1067,6 +1175,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var shapes = colliders[i].Shapes;
             for (var s = 0; s < shapes.Count; s++) j.AddShape(shapes[s], MassInertiaUpdateMode.Preserve);
+            CountInTree(colliders[i]);
         }
         b.MassDirty = true;
         // Jitter never makes a contact between two non-dynamic bodies: its pair set is built with the body in.
@@ -1319,13 +1428,19 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Hands the trigger tracker every shape near a free shape's enlarged box: Jitter's and free ones.</summary>
     private void DiscoverFree(ColliderShape shape)
     {
-        var box = new JBoundingBox(shape.FatBox.Min, shape.FatBox.Max);
-        _candidates.Clear();
-        _jitter!.DynamicTree.Query(_candidates, in box);
-        for (var i = 0; i < _candidates.Count; i++)
-            if (_candidates[i] is RigidBodyShape other) AcceptFree(shape, other);
-        _candidates.Clear();
-        if (!MeetsFree(shape.Owner.Entity.Layer)) return;
+        // The collider's layer, as the shape keeps it for the filter (always the entity's while it is in a body).
+        var layer = shape.FilterLayer;
+        // The tree is asked only when it holds a collider on a layer this shape meets: none other could pass.
+        if ((_treeLayers & ~_ignoredLayers[layer]) != 0)
+        {
+            var box = new JBoundingBox(shape.FatBox.Min, shape.FatBox.Max);
+            _candidates.Clear();
+            _jitter!.DynamicTree.Query(_candidates, in box);
+            for (var i = 0; i < _candidates.Count; i++)
+                if (_candidates[i] is RigidBodyShape other) AcceptFree(shape, other);
+            _candidates.Clear();
+        }
+        if (!MeetsFree(layer)) return;
         _gridHits.Clear();
         _grid.Query(in shape.FatBox, _gridHits);
         for (var i = 0; i < _gridHits.Count; i++)

@@ -123,6 +123,34 @@ public sealed class RenderWorld
         end = float.MaxValue / 2f;
     }
 
+    /// <summary>
+    /// Something may show <paramref name="target"/> this frame: the material of an enabled mesh
+    /// renderer or an enabled emitter's particles (seen or not: a texture camera's picture is not
+    /// worth guessing about in 3D), a UI image that covers some of the screen, or the immediate
+    /// GUI, which has shown it before. A texture camera is drawn only then: the HUD hides its radar
+    /// (and with it the map the map camera draws) by scaling it to nothing for a level's opening.
+    /// Asks the UI to lay out first, so it answers for the frame about to be drawn.
+    /// </summary>
+    public bool IsShown(Texture target)
+    {
+        if (target.ShownByGui) return true;
+        for (var i = 0; i < _renderers.Count; i++)
+            if (_renderers[i].Material?.Texture == target) return true;
+        for (var i = 0; i < _emitters.Count; i++)
+            if (_emitters[i].Texture == target) return true;
+        var ui = _world.Input.Ui;
+        ui.Layout();
+        var items = ui.Items;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Graphic is UI.Image { Sprite: { } sprite } image && sprite == target &&
+                image.IsActiveAndEnabled && image.DrawColor.A > 0f && item.HasArea)
+                return true;
+        }
+        return false;
+    }
+
     internal void Add(Camera c) => AddOnce(_cameras, c);
     internal void Remove(Camera c) => _cameras.Remove(c);
     internal void Add(Light l) => AddOnce(_lights, l);

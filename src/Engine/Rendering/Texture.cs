@@ -72,6 +72,9 @@ public sealed class Texture
         return pixels;
     }
     public bool IsRenderTarget { get; }
+
+    /// <summary>The immediate GUI has drawn this texture (it draws after the 3D, so a render target it shows is always drawn).</summary>
+    internal bool ShownByGui { get; set; }
     public int Version { get; private set; }
 
     /// <summary>Coordinates outside 0..1 repeat the image (true) or stretch its edge pixels (false).</summary>

@@ -23,9 +23,40 @@ internal static class MethodCache
     }
 
     private static readonly ConcurrentDictionary<(Type, string), Entry> s_cache = new();
+    // The method names of each type looked at so far, its own and its bases' up to Component.
+    private static readonly ConcurrentDictionary<Type, HashSet<string>> s_names = new();
+    private static readonly Entry s_none = new();
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    public static Entry Get(Type type, string name) => s_cache.GetOrAdd((type, name), static k => Build(k.Item1, k.Item2));
+    /// <summary>
+    /// The methods of <paramref name="type"/> called <paramref name="name"/>. The first lookup on a
+    /// type reads its method names and binds its own plain methods (no argument, nothing returned:
+    /// what delayed calls and tween ends call) at once, so that a call by name first made in the
+    /// middle of play, such as the end of a slow-motion moment, builds nothing; a name the type
+    /// lacks (a message most components of an entity do not take) costs nothing either.
+    /// </summary>
+    public static Entry Get(Type type, string name)
+    {
+        if (s_cache.TryGetValue((type, name), out var entry)) return entry;
+        var names = s_names.GetOrAdd(type, static t => IndexNames(t));
+        if (!names.Contains(name)) return s_none;
+        return s_cache.GetOrAdd((type, name), static k => Build(k.Item1, k.Item2));
+    }
+
+    private static HashSet<string> IndexNames(Type type)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly)) names.Add(m.Name);
+        foreach (var m in type.GetMethods(Flags | BindingFlags.DeclaredOnly))
+        {
+            if (m.IsSpecialName || m.IsGenericMethodDefinition || m.ReturnType != typeof(void) || m.GetParameters().Length != 0) continue;
+            // The frame hooks a type overrides are called by the engine, not by name.
+            if (m.GetBaseDefinition() != m) continue;
+            s_cache.GetOrAdd((type, m.Name), static k => Build(k.Item1, k.Item2));
+        }
+        return names;
+    }
 
     private static Entry Build(Type type, string name)
     {

@@ -259,21 +259,19 @@ public sealed class Scheduler
         try
         {
             t.UpdateAction?.Invoke(value);
-            if (t.UpdateMethod is not null && t.CallbackTarget is { IsAlive: true } cb)
+            if (t.UpdateCall is { } update && t.CallbackTarget is { IsAlive: true } cb)
             {
-                var m = MethodCache.Get(cb.GetType(), t.UpdateMethod);
-                if (m.FloatArg is not null) m.FloatArg(cb, value);
-                else if (m.AnyArg is not null) m.AnyArg(cb, value);
-                else if (m.NoArg is not null) m.NoArg(cb);
+                if (update.FloatArg is not null) update.FloatArg(cb, value);
+                else if (update.AnyArg is not null) update.AnyArg(cb, value);
+                else if (update.NoArg is not null) update.NoArg(cb);
                 else _world.Log.Error($"{cb}: no method '{t.UpdateMethod}' for a tween update.");
             }
             if (!done) return;
             t.IsDone = true;
             t.CompleteAction?.Invoke();
-            if (t.CompleteMethod is not null && t.CallbackTarget is { IsAlive: true } cc)
+            if (t.CompleteCall is { } complete && t.CallbackTarget is { IsAlive: true } cc)
             {
-                var m = MethodCache.Get(cc.GetType(), t.CompleteMethod);
-                if (m.NoArg is not null) m.NoArg(cc);
+                if (complete.NoArg is not null) complete.NoArg(cc);
                 else _world.Log.Error($"{cc}: no method '{t.CompleteMethod}' for a tween completion.");
             }
         }

@@ -36,6 +36,21 @@ public sealed class Tween
     internal Component? CallbackTarget;
     internal string? UpdateMethod;
     internal string? CompleteMethod;
+    // The named methods as the callback target's type has them, looked up when they are set rather
+    // than when first called: a tween set up while a level loads calls back in play building nothing.
+    internal MethodCache.Entry? UpdateCall;
+    internal MethodCache.Entry? CompleteCall;
+
+    /// <summary>Sets who is called back by name and looks both names up on its type.</summary>
+    internal void SetCallbacks(Component target, string? updateMethod, string? completeMethod)
+    {
+        CallbackTarget = target;
+        UpdateMethod = updateMethod;
+        CompleteMethod = completeMethod;
+        var type = target.GetType();
+        UpdateCall = updateMethod is null ? null : MethodCache.Get(type, updateMethod);
+        CompleteCall = completeMethod is null ? null : MethodCache.Get(type, completeMethod);
+    }
 
     internal void SetDelay(float seconds) => Delay = MathF.Max(0f, seconds);
     internal void SetEase(EaseType ease) => Ease = ease;
@@ -56,6 +71,8 @@ public sealed class Tween
         CallbackTarget = null;
         UpdateMethod = null;
         CompleteMethod = null;
+        UpdateCall = null;
+        CompleteCall = null;
     }
 
 }

@@ -49,14 +49,14 @@ public readonly struct TweenHandle
     /// <summary>Calls the named method of <paramref name="target"/> with each value.</summary>
     public TweenHandle OnUpdate(Component target, string method)
     {
-        if (Live is { } t) { t.CallbackTarget = target; t.UpdateMethod = method; }
+        if (Live is { } t) t.SetCallbacks(target, method, t.CompleteMethod);
         return this;
     }
 
     /// <summary>Calls the named method of <paramref name="target"/> when the tween completes.</summary>
     public TweenHandle OnComplete(Component target, string method)
     {
-        if (Live is { } t) { t.CallbackTarget = target; t.CompleteMethod = method; }
+        if (Live is { } t) t.SetCallbacks(target, t.UpdateMethod, method);
         return this;
     }
 

@@ -25,6 +25,13 @@ public readonly struct UiDrawItem
     public Matrix3x2 ToScreen { get; }
     public Vector2 Size { get; }
 
+    /// <summary>
+    /// The element covers some of the screen: its rectangle has a width and a height, and it is
+    /// not squashed flat on the way to the screen (a scale of 0, as a hidden group of the HUD
+    /// uses). A flat element lights no pixel, so drawing it would only cost the GPU's time.
+    /// </summary>
+    public bool HasArea => Size.X != 0f && Size.Y != 0f && ToScreen.GetDeterminant() != 0f;
+
     /// <summary>The rectangle in its own units, relative to its pivot.</summary>
     public RectF LocalRect => new(-Rect.Pivot.X * Size.X, -Rect.Pivot.Y * Size.Y, Size.X, Size.Y);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 using DeepStrike.Engine.Core;
 
 namespace DeepStrike.Engine.UI;
@@ -20,6 +21,11 @@ public sealed class UiRect : Component
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta = new(100f, 100f);
+    // The turn in the plane last worked out from the transform's rotation, kept while that rotation
+    // holds to the bit (most turned elements hold still while their parents move them).
+    private Quaternion _turnOf = Quaternion.Identity;
+    private Matrix3x2 _turnMatrix = Matrix3x2.Identity;
+    private bool _turned;
 
     public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
     public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
@@ -146,14 +152,19 @@ public sealed class UiRect : Component
         pivotAt += new Vector2(offset.X, offset.Y);
         var scale = t.LocalScale;
         var rotation = t.LocalRotation;
-        var turn = 0f;
+        toParent = Matrix3x2.CreateScale(scale.X, scale.Y);
         if (!rotation.IsIdentity)
         {
-            var x = Vector3.Transform(Vector3.UnitX, rotation);
-            turn = MathF.Atan2(x.Y, x.X);
+            if (rotation.AsVector128().AsInt32() != _turnOf.AsVector128().AsInt32())
+            {
+                var x = Vector3.Transform(Vector3.UnitX, rotation);
+                var turn = MathF.Atan2(x.Y, x.X);
+                _turned = turn != 0f;
+                if (_turned) _turnMatrix = Matrix3x2.CreateRotation(turn);
+                _turnOf = rotation;
+            }
+            if (_turned) toParent *= _turnMatrix;
         }
-        toParent = Matrix3x2.CreateScale(scale.X, scale.Y);
-        if (turn != 0f) toParent *= Matrix3x2.CreateRotation(turn);
         toParent *= Matrix3x2.CreateTranslation(pivotAt);
     }
 

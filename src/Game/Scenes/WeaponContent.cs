@@ -575,7 +575,7 @@ public static class WeaponContent
     public const float BlastFlashIntensity = 0.8f;
 
     /// <summary>
-    /// A few copies of each gunboat bullet kind and of the enemies' explosions, so the first volleys
+    /// A few copies of each gunboat and hunter bullet kind and of the enemies' explosions, so the first volleys
     /// and wrecks in play build none; the enemies share their templates, so this is per kind, not
     /// per boat. Runs once, at load.
     /// </summary>
@@ -586,6 +586,13 @@ public static class WeaponContent
         foreach (var boat in boats)
         {
             if (boat.enemyBullet is { } bullet) pool.Prewarm(bullet, GunboatBulletsAtOnce);
+        }
+        // The hunter's shots too, or its first shot in play builds one.
+        var hunters = new List<Enemy>();
+        world.FindComponents(hunters, includeInactive: true);
+        foreach (var hunter in hunters)
+        {
+            if (hunter.projectile is { } shot) pool.Prewarm(shot, GunboatBulletsAtOnce);
         }
         var wrecks = new List<EnemyDamageEffects>();
         world.FindComponents(wrecks, includeInactive: true);

@@ -90,6 +90,8 @@ public sealed class WeaponPool : Component
             e.SetActive(false);
             stack.Push(e);
         }
+        // Room to count the uses of every copy built so far, made now rather than at a first shot.
+        _uses.EnsureCapacity(_owned.Count);
     }
 
     /// <summary>

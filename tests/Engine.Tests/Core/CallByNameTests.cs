@@ -75,6 +75,42 @@ public sealed class CallByNameTests
         Assert.Equal([expected], script.Calls);
     }
 
+    /// <summary>A second kind of script beside the first, with a method the first lacks.</summary>
+    private sealed class Listener : Component
+    {
+        public readonly List<string> Calls = new();
+
+        private void Heard() => Calls.Add("Heard");
+    }
+
+    [Fact]
+    public void ANameAScriptLacksReachesOnlyTheScriptsThatHaveIt()
+    {
+        var world = new World();
+        var entity = world.CreateEntity("scripted");
+        var script = entity.AddComponent<Script>();
+        var listener = entity.AddComponent<Listener>();
+        world.Step(1f / 60f);
+
+        // A message goes to whichever components have the method, first to one that lacks it.
+        entity.SendMessage("Heard", null);
+        entity.SendMessage("Nowhere", null);
+        Assert.Empty(script.Calls);
+        Assert.Equal(["Heard"], listener.Calls);
+
+        // Asked of a script that lacks it, a delayed call and a tween's end say so and call nothing;
+        // the script's own methods, looked up on it since, are still reached.
+        script.Invoke("Heard", 0f);
+        world.Scheduler.Value(entity, 0f, 1f, 0.02f).OnComplete(script, "Nowhere");
+        script.Invoke("Plain", 0.05f);
+        world.Scheduler.Value(entity, 0f, 1f, 0.02f).OnComplete(listener, "Heard");
+        world.RunFrames(6);
+        Assert.Equal(["Plain"], script.Calls);
+        Assert.Equal(["Heard", "Heard"], listener.Calls);
+        Assert.True(world.Log.AnyStartingWith($"{script}: no method 'Heard' to call later."));
+        Assert.True(world.Log.AnyStartingWith($"{script}: no method 'Nowhere' for a tween completion."));
+    }
+
     [Fact]
     public void DelayedCallsRoutinesAndTweenCallbacksCallByNameToo()
     {

@@ -97,6 +97,11 @@ public sealed class RayIndexTests
         (new Vector3(50f, 30f, 35f), new Vector3(0.05f, -1f, 0.02f), float.PositiveInfinity, Layers.All, false),
         (new Vector3(45f, 40f, 40f), -Vector3.UnitY, float.PositiveInfinity, Layers.All, false),
         (new Vector3(5.3f, 10f, 20f), Vector3.UnitZ, float.PositiveInfinity, Layers.All, true),
+        (new Vector3(35.2f, 14f, 15f), Vector3.UnitZ, float.PositiveInfinity, Layers.All, false),
+        (new Vector3(35.2f, 14f, 15f), Vector3.UnitZ, float.PositiveInfinity, Layers.All, true),
+        (new Vector3(35.2f, 14f, 15f), Vector3.UnitZ, float.PositiveInfinity, 1 << 12, true),
+        (new Vector3(35.2f, 14f, 15f), Vector3.UnitZ, float.PositiveInfinity, ~(1 << 12), true),
+        (new Vector3(60.3f, 40f, 20.4f), -Vector3.UnitY, float.PositiveInfinity, Layers.All, false),
     };
 
     private static void AssertSameAsTheTreeWalk(World world, Vector3 from, Vector3 direction, float reach, int mask, bool triggers, string what)
@@ -119,7 +124,7 @@ public sealed class RayIndexTests
             AssertSameAsTheTreeWalk(world, r.From, r.Direction, r.Reach, r.Mask, r.Triggers, stage);
             if (world.Physics.Raycast(r.From, r.Direction, out _, r.Reach, r.Mask, r.Triggers)) hits++;
         }
-        // Five of them are meant to miss (too short, from below, out of a wall into open air).
+        // Some are meant to miss (too short, from below, out of a wall into open air, the lamp once gone).
         Assert.True(hits >= Aimed.Length / 2, $"{stage}: only {hits} of the aimed rays hit anything");
         int[] masks = { Layers.All, ~(1 << 8), 1 << 8 | 1 << 12, ~(1 << 12) };
         for (var i = 0; i < 150; i++)
@@ -145,6 +150,7 @@ public sealed class RayIndexTests
             ("ramp moved by code", x => x.Ramp.Transform.Position += new Vector3(-4f, 1f, 3f)),
             ("ramp turned by code", x => x.Ramp.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(-0.4f, 0.1f, 0.5f)),
             ("terrain given new triangles", x => x.Terrain.GetComponent<MeshCollider>()!.Mesh = HeightField(40, lift: 1.5f)),
+            ("tower made taller", x => x.World.Find("Tower")!.GetComponent<BoxCollider>()!.Size = new Vector3(3f, 30f, 3f)),
             ("lamp on another layer", x => x.Lamp.Layer = 12),
             ("lamp made a trigger", x => x.Lamp.GetComponent<BoxCollider>()!.IsTrigger = true),
             ("lamp switched off", x => x.Lamp.SetActive(false)),

@@ -103,6 +103,26 @@ public sealed class LayoutUpkeepTests
         Assert.Equal(layouts, ui.World.Input.Ui.LayoutCount);
     }
 
+    [Fact]
+    public void A_turned_element_turned_again_stands_as_one_made_with_its_new_turn()
+    {
+        using var ui = new UiFixture();
+        var dial = ui.Element("dial", new Vector2(0.5f, 0.5f), new Vector2(60, -30), new Vector2(100, 100));
+        var needle = ui.Element("needle", new Vector2(0.5f, 0.5f), new Vector2(5, 8), new Vector2(4, 40), dial.Entity);
+        // Turns that go, come back, pass through none at all and land on a half turn.
+        float[] turns = [0.4f, 1.1f, 0f, 0.4f, MathF.PI, -MathF.PI / 2f, 0.4f];
+        for (var i = 0; i < turns.Length; i++)
+        {
+            var rotation = turns[i] == 0f ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitZ, turns[i]);
+            needle.Transform.LocalRotation = rotation;
+            var twin = ui.Element($"twin {i}", new Vector2(0.5f, 0.5f), new Vector2(5, 8), new Vector2(4, 40), dial.Entity);
+            twin.Transform.LocalRotation = rotation;
+            ui.Step();
+            LayoutTests.AssertRect(twin.GetScreenRect(), needle.GetScreenRect());
+            ui.World.Destroy(twin.Entity);
+        }
+    }
+
     private static void AssertConsistent(World world)
     {
         var ui = world.Input.Ui;

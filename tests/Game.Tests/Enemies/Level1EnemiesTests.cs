@@ -52,6 +52,26 @@ public sealed class Level1EnemiesTests : IDisposable
     }
 
     [Fact]
+    public void The_hunters_shots_come_from_copies_built_with_the_level()
+    {
+        var hunter = _world.FindComponent<Enemy>();
+        Assert.NotNull(hunter);
+        var pool = WeaponPool.For(_world)!;
+        Assert.True(pool.FreeCount(hunter!.projectile!) >= 2, "the hunter's shots wait in the pool from the start");
+        var built = pool.CreatedCount;
+        var fired = hunter.LastShotTime;
+        // Until it has fired twice, on its own timer.
+        var frames = 0;
+        for (var shots = 0; shots < 2 && frames < 1200; frames++)
+        {
+            _world.Step(Dt);
+            if (hunter.LastShotTime != fired) { fired = hunter.LastShotTime; shots++; }
+        }
+        Assert.True(frames < 1200, "the hunter fires within 20 s");
+        Assert.Equal(built, pool.CreatedCount);
+    }
+
+    [Fact]
     public void The_level_lists_its_gunboats_and_batteries_under_the_enemy_group()
     {
         var group = _world.Find(EnemyScript.GroupName);
