@@ -89,7 +89,7 @@ internal sealed class MeshRayIndex
             centres[i] = (min + max) * 0.5f;
             order[i] = i;
         }
-        index.BuildNode(0, n, order, mins, maxs, centres);
+        index.BuildNode(0, n, order, new float[n], mins, maxs, centres);
         for (var i = 0; i < n; i++)
         {
             index._triangles[i] = source[order[i]];
@@ -98,7 +98,7 @@ internal sealed class MeshRayIndex
         return index;
     }
 
-    private int BuildNode(int start, int end, int[] order, Vector3[] mins, Vector3[] maxs, Vector3[] centres)
+    private int BuildNode(int start, int end, int[] order, float[] keys, Vector3[] mins, Vector3[] maxs, Vector3[] centres)
     {
         var node = _nodeCount++;
         var min = mins[order[start]];
@@ -121,21 +121,54 @@ internal sealed class MeshRayIndex
             _nodes[node].Count = end - start;
             return node;
         }
-        // Split at the middle triangle along the widest spread of centres.
+        // Split at the middle triangle along the widest spread of centres (its place found, not the whole range sorted).
         var spread = cmax - cmin;
         var axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
         var middle = (start + end) / 2;
-        Array.Sort(order, start, end - start, Comparer<int>.Create((p, q) =>
-        {
-            var a = centres[p][axis];
-            var b = centres[q][axis];
-            return a < b ? -1 : a > b ? 1 : p.CompareTo(q);
-        }));
-        BuildNode(start, middle, order, mins, maxs, centres);
-        var right = BuildNode(middle, end, order, mins, maxs, centres);
+        for (var i = start; i < end; i++) keys[i] = centres[order[i]][axis];
+        SelectMiddle(keys, order, start, end, middle);
+        BuildNode(start, middle, order, keys, mins, maxs, centres);
+        var right = BuildNode(middle, end, order, keys, mins, maxs, centres);
         _nodes[node].Next = right;
         return node;
     }
+
+    // Reorders [start, end) so that the triangle at 'middle' is where a sort by key would put it,
+    // with none of greater key before it and none of smaller after (quickselect on a median of
+    // three; a range that will not shrink is sorted outright).
+    private static void SelectMiddle(float[] keys, int[] order, int start, int end, int middle)
+    {
+        var lo = start;
+        var hi = end - 1;
+        for (var rounds = 0; hi > lo; rounds++)
+        {
+            if (rounds > 64)
+            {
+                Array.Sort(keys, order, lo, hi - lo + 1);
+                return;
+            }
+            var mid = lo + (hi - lo) / 2;
+            var pivot = MedianOfThree(keys[lo], keys[mid], keys[hi]);
+            var i = lo;
+            var j = hi;
+            while (i <= j)
+            {
+                while (keys[i] < pivot) i++;
+                while (keys[j] > pivot) j--;
+                if (i > j) break;
+                (keys[i], keys[j]) = (keys[j], keys[i]);
+                (order[i], order[j]) = (order[j], order[i]);
+                i++;
+                j--;
+            }
+            if (middle <= j) hi = j;
+            else if (middle >= i) lo = i;
+            else return;
+        }
+    }
+
+    private static float MedianOfThree(float a, float b, float c) =>
+        a < b ? (b < c ? b : a < c ? c : a) : (a < c ? a : b < c ? c : b);
 
     /// <summary>
     /// The nearest triangle the ray (already in the body's frame) meets nearer than
