@@ -1,6 +1,7 @@
 using DeepStrike.Game;
 using System.Diagnostics;
 using DeepStrike.App.Demo;
+using DeepStrike.Engine.Audio;
 using DeepStrike.Engine.Backend;
 using DeepStrike.Engine.Core;
 using DeepStrike.Engine.Net;
@@ -244,18 +245,16 @@ public static class Launcher
         }
         using (cues)
         {
-            // The sound card, when there is one, plays the engine's mix; without one a single line says
-            // so and the mix is made and dropped (a recording still gets it).
-            var hasSound = AudioOutputMonoGame.TryOpen(out var sound, out var noSound);
             // The host disposes the world when the window closes, which writes the saved preferences;
-            // the sound output joins the world once the worker is done with it.
-            var preparing = building.Done.ContinueWith(t =>
+            // the sound output, opened on a thread of its own, joins the world once the worker is done with it.
+            var preparing = Task.WhenAll(building.Done, building.Sound).ContinueWith(t =>
             {
                 t.GetAwaiter().GetResult();
-                if (hasSound)
+                var (sound, noSound) = building.Sound.Result;
+                if (sound is not null)
                 {
-                    world.Audio.UseDevice(sound!);
-                    world.Log.Info($"Sound output: {sound!.Name}.");
+                    world.Audio.UseDevice(sound);
+                    world.Log.Info($"Sound output: {sound.Name}.");
                 }
                 else
                 {
@@ -280,8 +279,24 @@ public static class Launcher
         }
     }
 
-    /// <summary>The world being made on a worker: <see cref="Made"/> once it exists (or why not), <see cref="Done"/> once its first scene is built.</summary>
-    private sealed record WorldBuild(Task<MadeWorld> Made, Task Done);
+    /// <summary>
+    /// The world being made on a worker: <see cref="Made"/> once it exists (or why not), <see cref="Done"/>
+    /// once its first scene is built; <see cref="Sound"/>, the sound output (or why there is none),
+    /// opened beside it once the world exists.
+    /// </summary>
+    private sealed record WorldBuild(Task<MadeWorld> Made, Task Done, Task<SoundOutput> Sound);
+
+    /// <summary>The sound card's output, or null with the reason there is none.</summary>
+    private readonly record struct SoundOutput(IAudioDevice? Device, string Reason);
+
+    /// <summary>
+    /// The sound card, when there is one, plays the engine's mix; without one a single line says so
+    /// and the mix is made and dropped (a recording still gets it). Opening it wakes the sound
+    /// library (tens of milliseconds with a real card), so it has a thread of its own.
+    /// </summary>
+    private static Task<SoundOutput> OpenSound() =>
+        Task.Factory.StartNew(() => AudioOutputMonoGame.TryOpen(out var device, out var reason) ? new SoundOutput(device, "") : new SoundOutput(null, reason),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>
     /// Starts making a window run's world on a thread of its own (the thread pool is not started
@@ -292,6 +307,7 @@ public static class Launcher
     {
         StartJitProfile(dataDir);
         var made = new TaskCompletionSource<MadeWorld>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var sound = new TaskCompletionSource<SoundOutput>(TaskCreationOptions.RunContinuationsAsynchronously);
         var online = Task.Factory.StartNew(OnlineSettings.FromBuild, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var done = Task.Factory.StartNew(() =>
         {
@@ -302,15 +318,22 @@ public static class Launcher
             }
             catch (Exception ex)
             {
+                sound.SetResult(new SoundOutput(null, "the run did not start"));
                 made.SetException(ex);
                 throw;
             }
             made.SetResult(m);
-            if (m.World is null) return;
+            if (m.World is null)
+            {
+                sound.SetResult(new SoundOutput(null, "the run did not start"));
+                return;
+            }
+            // Only a run that goes on wakes the sound library.
+            OpenSound().ContinueWith(t => sound.SetFromTask(t), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             ApplyOnlineSettings(m.World, options, online.GetAwaiter().GetResult());
             m.World.Step(0f);
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        return new WorldBuild(made.Task, done);
+        return new WorldBuild(made.Task, done, sound.Task);
     }
 
     /// <summary>The window's options for this command line; before it is read (null), the defaults every window run shares.</summary>

@@ -97,6 +97,21 @@ public sealed class WindowStartTests : IDisposable
     }
 
     [DisplayFact]
+    public async Task AWindowRunOpensItsSoundOutputBesideTheWorldAndPlaysThroughIt()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // The sound library's own silent output stands in for a sound card.
+        var info = GameProcess.Start("--data-dir", _dir, "--frames", "30", "--offline");
+        info.Environment.Remove("SDL_AUDIODRIVER");
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        var (code, output, errors) = await GameProcess.RunToExit(info);
+        Assert.True(code == 0, $"exit {code}: {errors}");
+        Assert.Contains("Sound output: MonoGame (OpenAL).", output);
+        Assert.DoesNotContain("No sound output", output);
+        Assert.Matches(@"window: scene Menu, 30 frames", output);
+    }
+
+    [DisplayFact]
     public async Task TheMenusFirstFrameIsWholeAndTheSameAsItsSecond()
     {
         var first = await Shot("Menu", 1);
