@@ -264,12 +264,21 @@ public sealed class NavAgent : Component
         moveX = px - pos.X;
         moveZ = pz - pos.Z;
         var newPos = new Vector3(px, pos.Y, pz);
-        if (moveX != 0f || moveZ != 0f) t.Position = newPos;
+        var moved = moveX != 0f || moveZ != 0f;
         _expected = newPos;
         _expectedKnown = true;
         _velocity = new Vector3(moveX, 0f, moveZ) / dt;
         _remaining = RemainingFrom(newPos);
-        if (UpdateRotation) t.Rotation = Quaternion.CreateFromYawPitchRoll(_heading * MathUtil.Deg2Rad, 0f, 0f);
+        if (UpdateRotation)
+        {
+            var heading = Quaternion.CreateFromYawPitchRoll(_heading * MathUtil.Deg2Rad, 0f, 0f);
+            if (moved) t.SetPositionAndRotation(newPos, heading);
+            else t.Rotation = heading;
+        }
+        else if (moved)
+        {
+            t.Position = newPos;
+        }
     }
 
     // --- planning -------------------------------------------------------------------------------

@@ -38,14 +38,25 @@ public sealed class NavPathfinder
         Done,
     }
 
-    // One cell's search state, kept together so a visit touches one cache line.
+    // One cell's search state in eight bytes, so the cells round a visit share few cache lines:
+    // the search that last opened it, whether that search closed it, the step its parent took to
+    // reach it, and its distance from the start.
     private struct Node
     {
-        public int Opened;
-        public int Closed;
+        public int Mark;
         public float G;
-        public int Parent;
     }
+
+    private const int StepMask = 0xF;
+    private const int ClosedFlag = 0x10;
+    private const int SearchShift = 5;
+    // The start cell, which no step reached.
+    private const int NoStep = 8;
+    private const int LastSearch = int.MaxValue >> SearchShift;
+
+    // The steps between neighbours, in the order a cell's neighbours are tried: left, right, down,
+    // up, then the diagonals down-left, down-right, up-left, up-right.
+    private readonly int[] _steps;
 
     private readonly NavGrid _grid;
     private readonly Node[] _nodes;
@@ -104,6 +115,8 @@ public sealed class NavPathfinder
         _grid = grid;
         var n = grid.CellCount;
         _nodes = new Node[n];
+        var w = grid.Width;
+        _steps = [-1, 1, -w, w, -w - 1, -w + 1, w - 1, w + 1];
         _heap = new HeapEntry[Math.Max(64, n / 4)];
         MaxExpansions = maxExpansions > 0 ? maxExpansions : n;
     }
@@ -249,7 +262,7 @@ public sealed class NavPathfinder
 
         // Cells from start to end, then only the cells where the direction turns, then string pulling.
         _cells.Clear();
-        for (var c = last; c >= 0; c = _nodes[c].Parent) _cells.Add(c);
+        for (var c = last; c >= 0; c = ParentOf(c)) _cells.Add(c);
         _cells.Reverse();
         _turns.Clear();
         for (var i = 1; i < _cells.Count - 1; i++)
@@ -313,19 +326,14 @@ public sealed class NavPathfinder
         var width = grid.Width;
         var startIndex = sz * width + sx;
         _goalIndex = gz * width + gx;
-        if (++_search == int.MaxValue)
+        if (++_search == LastSearch)
         {
-            for (var i = 0; i < _nodes.Length; i++)
-            {
-                _nodes[i].Opened = 0;
-                _nodes[i].Closed = 0;
-            }
+            for (var i = 0; i < _nodes.Length; i++) _nodes[i].Mark = 0;
             _search = 1;
         }
         ref var node = ref _nodes[startIndex];
         node.G = 0f;
-        node.Parent = -1;
-        node.Opened = _search;
+        node.Mark = (_search << SearchShift) | NoStep;
         var h = Heuristic(sx, sz, gx, gz);
         Push(startIndex, h * TieBreak);
         _best = startIndex;
@@ -435,8 +443,8 @@ public sealed class NavPathfinder
             if (_work >= limit) return false;
             var current = Pop();
             ref var node = ref nodes[current];
-            if (node.Closed == search) continue;
-            node.Closed = search;
+            if ((node.Mark & ClosedFlag) != 0 && node.Mark >> SearchShift == search) continue;
+            node.Mark |= ClosedFlag;
             if (current == goalIndex)
             {
                 _reached = true;
@@ -459,30 +467,40 @@ public sealed class NavPathfinder
             var right = cx < width - 1 && !blocked[current + 1];
             var down = cz > 0 && !blocked[current - width];
             var up = cz < height - 1 && !blocked[current + width];
-            if (left) Relax(current - 1, cx - 1, cz, current, g + 1f, gx, gz, search);
-            if (right) Relax(current + 1, cx + 1, cz, current, g + 1f, gx, gz, search);
-            if (down) Relax(current - width, cx, cz - 1, current, g + 1f, gx, gz, search);
-            if (up) Relax(current + width, cx, cz + 1, current, g + 1f, gx, gz, search);
+            if (left) Relax(current - 1, cx - 1, cz, 0, g + 1f, gx, gz, search);
+            if (right) Relax(current + 1, cx + 1, cz, 1, g + 1f, gx, gz, search);
+            if (down) Relax(current - width, cx, cz - 1, 2, g + 1f, gx, gz, search);
+            if (up) Relax(current + width, cx, cz + 1, 3, g + 1f, gx, gz, search);
             // A diagonal step may not squeeze between two blocked cells or clip one corner.
-            if (left && down && !blocked[current - width - 1]) Relax(current - width - 1, cx - 1, cz - 1, current, g + Diagonal, gx, gz, search);
-            if (right && down && !blocked[current - width + 1]) Relax(current - width + 1, cx + 1, cz - 1, current, g + Diagonal, gx, gz, search);
-            if (left && up && !blocked[current + width - 1]) Relax(current + width - 1, cx - 1, cz + 1, current, g + Diagonal, gx, gz, search);
-            if (right && up && !blocked[current + width + 1]) Relax(current + width + 1, cx + 1, cz + 1, current, g + Diagonal, gx, gz, search);
+            if (left && down && !blocked[current - width - 1]) Relax(current - width - 1, cx - 1, cz - 1, 4, g + Diagonal, gx, gz, search);
+            if (right && down && !blocked[current - width + 1]) Relax(current - width + 1, cx + 1, cz - 1, 5, g + Diagonal, gx, gz, search);
+            if (left && up && !blocked[current + width - 1]) Relax(current + width - 1, cx - 1, cz + 1, 6, g + Diagonal, gx, gz, search);
+            if (right && up && !blocked[current + width + 1]) Relax(current + width + 1, cx + 1, cz + 1, 7, g + Diagonal, gx, gz, search);
         }
         Finish();
         return true;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Relax(int n, int nx, int nz, int current, float g, int gx, int gz, int search)
+    private void Relax(int n, int nx, int nz, int step, float g, int gx, int gz, int search)
     {
         ref var node = ref _nodes[n];
-        if (node.Closed == search) return;
-        if (node.Opened == search && g >= node.G) return;
-        node.Opened = search;
+        var mark = node.Mark;
+        if (mark >> SearchShift == search)
+        {
+            // Closed by this search, or opened by it on a way as short or shorter.
+            if ((mark & ClosedFlag) != 0 || g >= node.G) return;
+        }
+        node.Mark = (search << SearchShift) | step;
         node.G = g;
-        node.Parent = current;
         Push(n, g + Heuristic(nx, nz, gx, gz) * TieBreak);
+    }
+
+    // The cell a cell was reached from in the last search; -1 for its start.
+    private int ParentOf(int cell)
+    {
+        var step = _nodes[cell].Mark & StepMask;
+        return step == NoStep ? -1 : cell - _steps[step];
     }
 
     // Octile distance in cells: exact for eight-way moves on an empty grid, so never too high.
