@@ -85,26 +85,25 @@ public sealed class RayIndexTests
         (new Vector3(60.3f, 40f, 20.4f), -Vector3.UnitY, float.PositiveInfinity, Layers.All, false),
     };
 
-    private static void AssertSameAsTheTreeWalk(World world, Vector3 from, Vector3 direction, float reach, int mask, bool triggers, string what)
+    // Returns whether the ray hit anything.
+    private static bool AssertSameAsTheTreeWalk(World world, Vector3 from, Vector3 direction, float reach, int mask, bool triggers, string what)
     {
         var quick = world.Physics.Raycast(from, direction, out var a, reach, mask, triggers, throughTree: false);
         var plain = world.Physics.Raycast(from, direction, out var b, reach, mask, triggers, throughTree: true);
         var ray = $"{what}: from {from} along {direction}, reach {reach}, mask {mask:x}, triggers {triggers}";
         Assert.True(quick == plain, $"{ray}: {(quick ? a.Entity.Name : "nothing")} against {(plain ? b.Entity.Name : "nothing")}");
-        if (!plain) return;
+        if (!plain) return false;
         Assert.True(a.Collider == b.Collider, $"{ray}: {a.Entity.Name} against {b.Entity.Name}");
         Assert.True(a.Distance == b.Distance && a.Point == b.Point && a.Normal == b.Normal,
             $"{ray}: {a.Distance} {a.Point} {a.Normal} against {b.Distance} {b.Point} {b.Normal}");
+        return true;
     }
 
     private static void AssertAllRaysAgree(World world, Random random, string stage)
     {
         var hits = 0;
         foreach (var r in Aimed)
-        {
-            AssertSameAsTheTreeWalk(world, r.From, r.Direction, r.Reach, r.Mask, r.Triggers, stage);
-            if (world.Physics.Raycast(r.From, r.Direction, out _, r.Reach, r.Mask, r.Triggers)) hits++;
-        }
+            if (AssertSameAsTheTreeWalk(world, r.From, r.Direction, r.Reach, r.Mask, r.Triggers, stage)) hits++;
         // Some are meant to miss (too short, from below, out of a wall into open air, the lamp once gone).
         Assert.True(hits >= Aimed.Length / 2, $"{stage}: only {hits} of the aimed rays hit anything");
         int[] masks = { Layers.All, ~(1 << 8), 1 << 8 | 1 << 12, ~(1 << 12) };
