@@ -147,13 +147,14 @@ public sealed class PhysicsWorld : IDisposable
     /// tree's filter and the count of the tree's colliders by layer follow at once.</summary>
     internal void EntityLayerChanged(Entity entity)
     {
-        _rayStaticsDirty = true;
         if (_jitter is null || _disposed) return;
         var components = entity.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not Collider { Body: not null } c) continue;
             _treeFilterDirty = true;
+            // The rays' list of still scenery keeps each static shape's layer.
+            if (c.Body.IsStatic) _rayStaticsDirty = true;
             if (c.TreeLayer >= 0)
             {
                 UncountInTree(c);

@@ -15,27 +15,8 @@ public sealed class RayIndexTests
 {
     private static float Height(float x, float z) => 3f * MathF.Sin(x * 0.21f) + 2f * MathF.Cos(z * 0.17f) + 0.4f * MathF.Sin(x * z * 0.05f);
 
-    // A height field of cells x cells squares of 2 m, as the terrain builder makes it.
-    private static Mesh HeightField(int cells, float lift = 0f)
-    {
-        var n = cells + 1;
-        var positions = new Vector3[n * n];
-        for (var z = 0; z < n; z++)
-            for (var x = 0; x < n; x++)
-                positions[z * n + x] = new Vector3(x * 2f, Height(x * 2f, z * 2f) + lift, z * 2f);
-        var indices = new int[cells * cells * 6];
-        var k = 0;
-        for (var z = 0; z < cells; z++)
-            for (var x = 0; x < cells; x++)
-            {
-                var a = z * n + x;
-                indices[k++] = a; indices[k++] = a + n; indices[k++] = a + 1;
-                indices[k++] = a + 1; indices[k++] = a + n; indices[k++] = a + n + 1;
-            }
-        var normals = new Vector3[positions.Length];
-        Array.Fill(normals, Vector3.UnitY);
-        return new Mesh("terrain", positions, normals, new Vector2[positions.Length], indices);
-    }
+    // A height field of cells x cells squares of 2 m, raised by lift.
+    private static Mesh HeightField(int cells, float lift = 0f) => Scene.HeightField(cells, (x, z) => Height(x, z) + lift);
 
     // Terrain of 40 x 40 cells (80 m square); a small tilted mesh on layer 8; walls, a trigger zone,
     // a wall on layer 12, a falling ball, a spinning kinematic bar, a box that comes to rest and a shot.
