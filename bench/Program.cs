@@ -80,10 +80,14 @@ if (results.TryGetValue("empty", out var empty) && results.TryGetValue("10k-idle
 for (var i = 1; i < scaleCounts.Count; i++)
 {
     var (a, b) = (scaleCounts[i - 1], scaleCounts[i]);
-    var ta = results[EnemyScaleCase.NameFor(a)].MedianMs;
-    var tb = results[EnemyScaleCase.NameFor(b)].MedianMs;
+    var (ra, rb) = (results[EnemyScaleCase.NameFor(a)], results[EnemyScaleCase.NameFor(b)]);
+    var (ta, tb) = (ra.MedianMs, rb.MedianMs);
     var doublings = Math.Log2((double)b / a);
-    if (doublings > 0) Console.WriteLine($"{EnemyScaleCase.Prefix} {a} -> {b} ships: {tb / ta:F2}x, {Math.Pow(tb / ta, 1 / doublings):F2}x per doubling");
+    // The two cases are timed apart, so the machine's load may differ between them: the raw step's
+    // own growth, timed beside each, shows how much of it is the load.
+    if (doublings > 0)
+        Console.WriteLine($"{EnemyScaleCase.Prefix} {a} -> {b} ships: {tb / ta:F2}x, {Math.Pow(tb / ta, 1 / doublings):F2}x per doubling"
+            + $" (raw step {Math.Pow(rb.RawMedianMs / ra.RawMedianMs, 1 / doublings):F2}x per doubling)");
 }
 var allocating = results.Where(r => r.Value.BytesPerFrame > 0).Select(r => r.Key).ToList();
 Console.WriteLine(allocating.Count == 0

@@ -260,7 +260,7 @@ public static class Launcher
                 {
                     world.Log.Info($"No sound output ({noSound}); the game plays silently.");
                 }
-            }, TaskScheduler.Default);
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             if (!host.Run(world, preparing))
             {
                 errors.WriteLine(host.StartError);

@@ -63,14 +63,16 @@ public static class Sounds
     public static void BeginMaking()
     {
         if (Interlocked.Exchange(ref s_begun, 1) != 0) return;
-        ThreadPool.QueueUserWorkItem(static _ =>
+        // A thread of its own: the first work queued to the thread pool starts the pool, which
+        // would hold up the world's making at start-up.
+        new Thread(static () =>
         {
             foreach (var clip in s_all)
             {
                 try { clip.Make(); }
                 catch (Exception) { /* the same fault meets whoever asks for that clip, on the main thread */ }
             }
-        });
+        }) { IsBackground = true, Name = "Sound clips" }.Start();
     }
 
     /// <summary>True once every clip has been made.</summary>
