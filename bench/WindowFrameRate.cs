@@ -87,6 +87,7 @@ public static class WindowFrameRate
         foreach (var a in new[] { "--scene", scene, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir })
             info.ArgumentList.Add(a);
         using var p = Process.Start(info)!;
+        using var focus = GiveFocus(p.Id);
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
@@ -105,6 +106,50 @@ public static class WindowFrameRate
             DrawMs = Number(line, @"([\d.]+) ms draw") ?? 0,
             Bytes = (long)(Number(line, @"(\d+) bytes allocated") ?? 0),
         };
+    }
+
+    /// <summary>
+    /// A display without a window manager gives a new window the keyboard focus only now and then,
+    /// and the game pauses itself (and sleeps between frames) while it has none, so such a round
+    /// would measure a paused game. Where xdotool is installed, it gives the game's window the focus
+    /// as soon as the window shows; the process is left to end by itself, or killed with the run.
+    /// </summary>
+    private static FocusGiver GiveFocus(int pid)
+    {
+        if (XdoTool is not { } tool) return default;
+        var info = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "search", "--sync", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture), "windowfocus" })
+            info.ArgumentList.Add(a);
+        try
+        {
+            return new FocusGiver(Process.Start(info));
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return default;
+        }
+    }
+
+    private static readonly string? XdoTool = (Environment.GetEnvironmentVariable("PATH") ?? "")
+        .Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+        .Select(d => Path.Combine(d, "xdotool"))
+        .FirstOrDefault(File.Exists);
+
+    private readonly struct FocusGiver(Process? process) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (process is null) return;
+            try
+            {
+                if (!process.HasExited) process.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+                // ended meanwhile
+            }
+            process.Dispose();
+        }
     }
 
     private static double? Number(string line, string pattern)

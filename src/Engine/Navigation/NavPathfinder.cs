@@ -262,7 +262,8 @@ public sealed class NavPathfinder
 
         // Cells from start to end, then only the cells where the direction turns, then string pulling.
         _cells.Clear();
-        for (var c = last; c >= 0; c = ParentOf(c)) _cells.Add(c);
+        // A chain of parents never holds more cells than the grid; the bound only guards the walk.
+        for (var c = last; c >= 0 && _cells.Count < _nodes.Length; c = ParentOf(c)) _cells.Add(c);
         _cells.Reverse();
         _turns.Clear();
         for (var i = 1; i < _cells.Count - 1; i++)

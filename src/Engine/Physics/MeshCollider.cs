@@ -23,17 +23,9 @@ public sealed class MeshCollider : Collider
         set { if (_mesh == value) return; _mesh = value; ShapeChanged(); }
     }
 
-    /// <summary>The rays' index of the triangles now in the simulation, made on first use and again
-    /// once the triangles are made anew.</summary>
-    internal MeshRayIndex RayIndex
-    {
-        get
-        {
-            if (_rayIndex is null || _rayIndex.ShapeCount != Shapes.Count || (Shapes.Count > 0 && _rayIndex.FirstShape != Shapes[0]))
-                _rayIndex = MeshRayIndex.Build(Shapes);
-            return _rayIndex;
-        }
-    }
+    /// <summary>The rays' index of the triangles now in the simulation, made on first use after the
+    /// triangles are made (<see cref="AddShapes"/> lets the old one go).</summary>
+    internal MeshRayIndex RayIndex => _rayIndex ??= MeshRayIndex.Build(Shapes);
 
     internal override Vector3 LocalCenter => Vector3.Zero;
 
@@ -48,6 +40,7 @@ public sealed class MeshCollider : Collider
         BuiltScale = t.LossyScale;
         _builtMesh = _mesh;
         _builtVersion = _mesh?.Version ?? 0;
+        _rayIndex = null;
         var mesh = _mesh;
         if (mesh is null || mesh.Indices.Length < 3 || mesh.Positions.Length < 3) return;
 

@@ -37,7 +37,6 @@ internal sealed class MeshRayIndex
         public Vector3 A, B, C, Face;
     }
 
-    private readonly RigidBodyShape? _firstShape;
     private readonly Node[] _nodes;
     private readonly Triangle[] _triangles;
     // The mesh's own number of each triangle, in walk order.
@@ -47,18 +46,11 @@ internal sealed class MeshRayIndex
 
     private MeshRayIndex(List<RigidBodyShape> shapes)
     {
-        _firstShape = shapes.Count > 0 ? shapes[0] : null;
-        ShapeCount = shapes.Count;
         // A binary tree whose leaves hold at least one triangle has fewer than twice as many nodes.
         _nodes = new Node[Math.Max(1, 2 * shapes.Count)];
         _triangles = new Triangle[shapes.Count];
         _numbers = new int[shapes.Count];
     }
-
-    /// <summary>The first shape the index was built from: a mesh made anew has new shapes.</summary>
-    internal RigidBodyShape? FirstShape => _firstShape;
-
-    internal int ShapeCount { get; }
 
     /// <summary>Builds the index of a mesh collider's triangle shapes (all <see cref="MeshTriangleShape"/>).</summary>
     internal static MeshRayIndex Build(List<RigidBodyShape> shapes)

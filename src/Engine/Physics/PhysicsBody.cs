@@ -67,6 +67,7 @@ internal sealed class PhysicsBody
         public bool RigidbodyTouched;
         public bool MassDirty;
         public bool Teleported;
+        public bool Written;
         public Vector3 CurrentPosition;
         public Quaternion CurrentRotation;
         public Vector3 PreviousPosition;
@@ -314,7 +315,7 @@ internal sealed class PhysicsBody
     public ref bool Teleported => ref M.Teleported;
 
     /// <summary>The bridge wrote the transform in the current pass; its version is read after the pass.</summary>
-    public bool Written;
+    public ref bool Written => ref M.Written;
 
     public ref Vector3 PreviousPosition => ref M.PreviousPosition;
     public ref Quaternion PreviousRotation => ref M.PreviousRotation;

@@ -147,13 +147,14 @@ public sealed class PhysicsWorld : IDisposable
     /// tree's filter and the count of the tree's colliders by layer follow at once.</summary>
     internal void EntityLayerChanged(Entity entity)
     {
-        _rayStaticsDirty = true;
         if (_jitter is null || _disposed) return;
         var components = entity.Components;
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is not Collider { Body: not null } c) continue;
             _treeFilterDirty = true;
+            // The rays' list of still scenery keeps each static shape's layer.
+            if (c.Body.IsStatic) _rayStaticsDirty = true;
             if (c.TreeLayer >= 0)
             {
                 UncountInTree(c);
@@ -396,15 +397,17 @@ public sealed class PhysicsWorld : IDisposable
         var box = shape.WorldBoundingBox;
         var gate = new TreeBox(box.Min - RayGateMargin, box.Max + RayGateMargin);
         if (!gate.RayIntersect(in o, in d, out var enter) || enter > distance) return false;
-        if (!shape.RayCast(in o, in d, out var n, out var lambda) || !(lambda < distance)) return false;
-        // Starting inside: looked through.
-        if (!(lambda > 0f) && n.LengthSquared() <= 0f) return false;
+        if (!shape.RayCast(in o, in d, out var n, out var lambda) || !(lambda < distance) || LookedThrough(lambda, n)) return false;
         distance = lambda;
         normal = n;
         return true;
     }
 
     private static readonly JVector RayGateMargin = new(1e-3f);
+
+    // A ray that starts inside a shape meets it at distance 0 with no normal: looked through, not hit
+    // (the tree's walk drops such a hit in its own filter, RayResultAccepts).
+    private static bool LookedThrough(float lambda, in JVector normal) => !(lambda > 0f) && normal.LengthSquared() <= 0f;
 
     private bool RayTakes(Collider c) => (_rayMask & (1 << c.Entity.Layer)) != 0 && (_rayHitsTriggers || !c.IsTrigger);
 
@@ -424,9 +427,7 @@ public sealed class PhysicsWorld : IDisposable
             var q = b.FreeOrientation;
             var localOrigin = JVector.ConjugatedTransform(o - b.FreePosition, q);
             var localDirection = JVector.ConjugatedTransform(d, q);
-            if (!shape.LocalRayCast(in localOrigin, in localDirection, out var n, out var lambda)) continue;
-            // Starting inside: looked through, as the tree's shapes are.
-            if (!(lambda > 0f) && n.LengthSquared() <= 0f) continue;
+            if (!shape.LocalRayCast(in localOrigin, in localDirection, out var n, out var lambda) || LookedThrough(lambda, n)) continue;
             if (lambda > distance) continue;
             distance = lambda;
             normal = JVector.Transform(n, q);

@@ -133,6 +133,82 @@ public sealed class NavSlicedSearchTests
         Assert.False(sliced.SearchActive);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Paths_through_a_reef_are_clear_and_as_short_as_the_shortest_way_through_its_cells(int seed)
+    {
+        // An 80 x 60 sea of 1-unit cells strewn with rocks of every size and turn.
+        var rng = new Random(seed);
+        var grid = new NavGrid(new Vector3(0, 0, 0), new Vector3(80, 0, 60), 1f);
+        for (var i = 0; i < 45; i++)
+        {
+            var at = new Vector3(rng.Next(0, 80), 0, rng.Next(0, 60));
+            grid.BlockBox(at, new Vector3(0.5f + rng.Next(0, 6), 1, 0.5f + rng.Next(0, 3)),
+                Quaternion.CreateFromYawPitchRoll((float)rng.NextDouble() * 3f, 0, 0));
+        }
+        var pathfinder = new NavPathfinder(grid);
+        var corners = new List<Vector3>();
+        var planned = 0;
+        for (var i = 0; i < 150; i++)
+        {
+            var from = new Vector3((float)rng.NextDouble() * 80, 0, (float)rng.NextDouble() * 60);
+            var to = new Vector3((float)rng.NextDouble() * 80, 0, (float)rng.NextDouble() * 60);
+            if (!grid.IsWalkable(from) || !grid.IsWalkable(to) || grid.RegionOf(from) != grid.RegionOf(to)) continue;
+            Assert.Equal(NavPathStatus.Complete, pathfinder.FindPath(from, to, corners));
+            planned++;
+            var length = 0f;
+            var at = from;
+            foreach (var c in corners)
+            {
+                Assert.True(grid.LineOfSight(at, c), $"{from} -> {to}: the leg {at} -> {c} crosses a rock");
+                length += Vector3.Distance(at, c);
+                at = c;
+            }
+            Assert.Equal(to, corners[^1]);
+            // The way through cell centres, plus the way from each end to its cell's centre.
+            var cells = ShortestThroughCells(grid, from, to);
+            Assert.True(length <= cells * (1f + 1f / 500f) + 2f * MathF.Sqrt(0.5f) + 1e-3f,
+                $"{from} -> {to}: {length} long, the way through the cells is {cells}");
+        }
+        Assert.InRange(planned, 40, 150);
+    }
+
+    // Dijkstra over the cells, eight ways, no squeezing past a blocked corner, as the search moves.
+    private static float ShortestThroughCells(NavGrid grid, Vector3 from, Vector3 to)
+    {
+        grid.WorldToCell(from, out var sx, out var sz);
+        grid.WorldToCell(to, out var gx, out var gz);
+        var w = grid.Width;
+        var h = grid.Height;
+        var dist = new float[w * h];
+        Array.Fill(dist, float.PositiveInfinity);
+        var open = new PriorityQueue<int, float>();
+        dist[sz * w + sx] = 0f;
+        open.Enqueue(sz * w + sx, 0f);
+        while (open.TryDequeue(out var cell, out var d))
+        {
+            if (d > dist[cell]) continue;
+            if (cell == gz * w + gx) return d;
+            var x = cell % w;
+            var z = cell / w;
+            for (var dz = -1; dz <= 1; dz++)
+            for (var dx = -1; dx <= 1; dx++)
+            {
+                if (dx == 0 && dz == 0) continue;
+                if (!grid.IsWalkable(x + dx, z + dz)) continue;
+                if (dx != 0 && dz != 0 && (!grid.IsWalkable(x + dx, z) || !grid.IsWalkable(x, z + dz))) continue;
+                var next = (z + dz) * w + x + dx;
+                var nd = d + (dx != 0 && dz != 0 ? MathF.Sqrt(2f) : 1f);
+                if (nd >= dist[next]) continue;
+                dist[next] = nd;
+                open.Enqueue(next, nd);
+            }
+        }
+        return float.PositiveInfinity;
+    }
+
     [Fact]
     public void Long_searches_of_several_agents_share_the_frame_budget_over_several_frames_and_give_the_one_shot_paths()
     {

@@ -9,27 +9,7 @@ public sealed class MeshAndJointTests
 {
     private static float Height(float x, float z) => 2f * MathF.Sin(x * 0.15f) + 1.5f * MathF.Cos(z * 0.1f);
 
-    /// <summary>A height field of cells x cells squares of 2 m, as the terrain builder makes it.</summary>
-    private static Mesh HeightField(int cells)
-    {
-        var n = cells + 1;
-        var positions = new Vector3[n * n];
-        for (var z = 0; z < n; z++)
-            for (var x = 0; x < n; x++)
-                positions[z * n + x] = new Vector3(x * 2f, Height(x * 2f, z * 2f), z * 2f);
-        var indices = new int[cells * cells * 6];
-        var k = 0;
-        for (var z = 0; z < cells; z++)
-            for (var x = 0; x < cells; x++)
-            {
-                var a = z * n + x;
-                indices[k++] = a; indices[k++] = a + n; indices[k++] = a + 1;
-                indices[k++] = a + 1; indices[k++] = a + n; indices[k++] = a + n + 1;
-            }
-        var normals = new Vector3[positions.Length];
-        Array.Fill(normals, Vector3.UnitY);
-        return new Mesh("terrain", positions, normals, new Vector2[positions.Length], indices);
-    }
+    private static Mesh HeightField(int cells) => Scene.HeightField(cells, Height);
 
     [Fact]
     public void TerrainOfTenThousandCellsHoldsBodiesAndAnswersRays()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using DeepStrike.Engine.Core;
 using DeepStrike.Engine.Physics;
+using DeepStrike.Engine.Rendering;
 using DeepStrike.Engine.Services;
 
 namespace DeepStrike.Engine.Tests.Physics;
@@ -71,6 +72,28 @@ internal static class Scene
         box.Size = size;
         box.IsTrigger = trigger;
         return e;
+    }
+
+    /// <summary>A height field of cells x cells squares of 2 m, as the terrain builder makes it.</summary>
+    public static Mesh HeightField(int cells, Func<float, float, float> height)
+    {
+        var n = cells + 1;
+        var positions = new Vector3[n * n];
+        for (var z = 0; z < n; z++)
+            for (var x = 0; x < n; x++)
+                positions[z * n + x] = new Vector3(x * 2f, height(x * 2f, z * 2f), z * 2f);
+        var indices = new int[cells * cells * 6];
+        var k = 0;
+        for (var z = 0; z < cells; z++)
+            for (var x = 0; x < cells; x++)
+            {
+                var a = z * n + x;
+                indices[k++] = a; indices[k++] = a + n; indices[k++] = a + 1;
+                indices[k++] = a + 1; indices[k++] = a + n; indices[k++] = a + n + 1;
+            }
+        var normals = new Vector3[positions.Length];
+        Array.Fill(normals, Vector3.UnitY);
+        return new Mesh("terrain", positions, normals, new Vector2[positions.Length], indices);
     }
 
     public static ContactRecorder Record(Entity e, List<string>? journal = null, string? label = null)

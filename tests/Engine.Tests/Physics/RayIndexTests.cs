@@ -15,27 +15,8 @@ public sealed class RayIndexTests
 {
     private static float Height(float x, float z) => 3f * MathF.Sin(x * 0.21f) + 2f * MathF.Cos(z * 0.17f) + 0.4f * MathF.Sin(x * z * 0.05f);
 
-    // A height field of cells x cells squares of 2 m, as the terrain builder makes it.
-    private static Mesh HeightField(int cells, float lift = 0f)
-    {
-        var n = cells + 1;
-        var positions = new Vector3[n * n];
-        for (var z = 0; z < n; z++)
-            for (var x = 0; x < n; x++)
-                positions[z * n + x] = new Vector3(x * 2f, Height(x * 2f, z * 2f) + lift, z * 2f);
-        var indices = new int[cells * cells * 6];
-        var k = 0;
-        for (var z = 0; z < cells; z++)
-            for (var x = 0; x < cells; x++)
-            {
-                var a = z * n + x;
-                indices[k++] = a; indices[k++] = a + n; indices[k++] = a + 1;
-                indices[k++] = a + 1; indices[k++] = a + n; indices[k++] = a + n + 1;
-            }
-        var normals = new Vector3[positions.Length];
-        Array.Fill(normals, Vector3.UnitY);
-        return new Mesh("terrain", positions, normals, new Vector2[positions.Length], indices);
-    }
+    // A height field of cells x cells squares of 2 m, raised by lift.
+    private static Mesh HeightField(int cells, float lift = 0f) => Scene.HeightField(cells, (x, z) => Height(x, z) + lift);
 
     // Terrain of 40 x 40 cells (80 m square); a small tilted mesh on layer 8; walls, a trigger zone,
     // a wall on layer 12, a falling ball, a spinning kinematic bar, a box that comes to rest and a shot.
@@ -104,26 +85,25 @@ public sealed class RayIndexTests
         (new Vector3(60.3f, 40f, 20.4f), -Vector3.UnitY, float.PositiveInfinity, Layers.All, false),
     };
 
-    private static void AssertSameAsTheTreeWalk(World world, Vector3 from, Vector3 direction, float reach, int mask, bool triggers, string what)
+    // Returns whether the ray hit anything.
+    private static bool AssertSameAsTheTreeWalk(World world, Vector3 from, Vector3 direction, float reach, int mask, bool triggers, string what)
     {
         var quick = world.Physics.Raycast(from, direction, out var a, reach, mask, triggers, throughTree: false);
         var plain = world.Physics.Raycast(from, direction, out var b, reach, mask, triggers, throughTree: true);
         var ray = $"{what}: from {from} along {direction}, reach {reach}, mask {mask:x}, triggers {triggers}";
         Assert.True(quick == plain, $"{ray}: {(quick ? a.Entity.Name : "nothing")} against {(plain ? b.Entity.Name : "nothing")}");
-        if (!plain) return;
+        if (!plain) return false;
         Assert.True(a.Collider == b.Collider, $"{ray}: {a.Entity.Name} against {b.Entity.Name}");
         Assert.True(a.Distance == b.Distance && a.Point == b.Point && a.Normal == b.Normal,
             $"{ray}: {a.Distance} {a.Point} {a.Normal} against {b.Distance} {b.Point} {b.Normal}");
+        return true;
     }
 
     private static void AssertAllRaysAgree(World world, Random random, string stage)
     {
         var hits = 0;
         foreach (var r in Aimed)
-        {
-            AssertSameAsTheTreeWalk(world, r.From, r.Direction, r.Reach, r.Mask, r.Triggers, stage);
-            if (world.Physics.Raycast(r.From, r.Direction, out _, r.Reach, r.Mask, r.Triggers)) hits++;
-        }
+            if (AssertSameAsTheTreeWalk(world, r.From, r.Direction, r.Reach, r.Mask, r.Triggers, stage)) hits++;
         // Some are meant to miss (too short, from below, out of a wall into open air, the lamp once gone).
         Assert.True(hits >= Aimed.Length / 2, $"{stage}: only {hits} of the aimed rays hit anything");
         int[] masks = { Layers.All, ~(1 << 8), 1 << 8 | 1 << 12, ~(1 << 12) };
