@@ -235,33 +235,47 @@ public static class Launcher
         building ??= BuildWorld(options, dataDir, recording);
         using var host = window ?? new GameHost(WindowOptions(options, screenshot));
         host.Configure(WindowOptions(options, screenshot));
-        // The window's own parts (not shown yet) while the worker makes the world.
-        host.Open();
-        var (world, cues, scene, error) = building.Made.GetAwaiter().GetResult();
-        if (world is null)
+        // The window and its graphics device are made while the worker makes the world; the host
+        // awaits the world before anything is shown, and a command line fault the worker finds
+        // (an unknown scene) ends the run there.
+        var coming = building.Made.ContinueWith(t => t.GetAwaiter().GetResult().World, CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        // The host disposes the world when the window closes, which writes the saved preferences;
+        // the sound output, opened on a thread of its own, joins the world once the worker is done with it.
+        var preparing = Task.WhenAll(building.Done, building.Sound).ContinueWith(t =>
         {
-            errors.WriteLine(error);
-            return ExitBadCommandLine;
+            t.GetAwaiter().GetResult();
+            if (building.Made.Result.World is not { } made) return;
+            var (sound, noSound) = building.Sound.Result;
+            if (sound is not null)
+            {
+                made.Audio.UseDevice(sound);
+                made.Log.Info($"Sound output: {sound.Name}.");
+            }
+            else
+            {
+                made.Log.Info($"No sound output ({noSound}); the game plays silently.");
+            }
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        bool ran;
+        try
+        {
+            ran = host.Run(coming, preparing);
         }
+        catch
+        {
+            if (building.Made.IsCompletedSuccessfully) building.Made.Result.Cues?.Dispose();
+            throw;
+        }
+        var (world, cues, scene, error) = building.Made.GetAwaiter().GetResult();
         using (cues)
         {
-            // The host disposes the world when the window closes, which writes the saved preferences;
-            // the sound output, opened on a thread of its own, joins the world once the worker is done with it.
-            var preparing = Task.WhenAll(building.Done, building.Sound).ContinueWith(t =>
+            if (world is null)
             {
-                t.GetAwaiter().GetResult();
-                var (sound, noSound) = building.Sound.Result;
-                if (sound is not null)
-                {
-                    world.Audio.UseDevice(sound);
-                    world.Log.Info($"Sound output: {sound.Name}.");
-                }
-                else
-                {
-                    world.Log.Info($"No sound output ({noSound}); the game plays silently.");
-                }
-            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-            if (!host.Run(world, preparing))
+                errors.WriteLine(error);
+                return ExitBadCommandLine;
+            }
+            if (!ran)
             {
                 errors.WriteLine(host.StartError);
                 return ExitNoWindow;
@@ -306,7 +320,8 @@ public static class Launcher
     private static WorldBuild BuildWorld(LaunchOptions options, string dataDir, string? recording)
     {
         StartJitProfile(dataDir);
-        var made = new TaskCompletionSource<MadeWorld>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // Its continuations (handing the world to the window) run on the worker as it is set.
+        var made = new TaskCompletionSource<MadeWorld>();
         var sound = new TaskCompletionSource<SoundOutput>(TaskCreationOptions.RunContinuationsAsynchronously);
         var online = Task.Factory.StartNew(OnlineSettings.FromBuild, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         var done = Task.Factory.StartNew(() =>

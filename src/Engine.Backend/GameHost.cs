@@ -98,20 +98,49 @@ public sealed class GameHost : IDisposable
     /// another thread: nothing touches the world until it has finished, and the window's own
     /// making goes on meanwhile. False, with <see cref="StartError"/>, as <see cref="Run(Action?)"/>.
     /// </summary>
-    public bool Run(World world, Task? preparing)
+    public bool Run(World world, Task? preparing) => Run(Task.FromResult<World?>(world), preparing);
+
+    /// <summary>
+    /// As <see cref="Run(World, Task?)"/> for a world still being made on another thread: the
+    /// window and its graphics device are made meanwhile, and the world is awaited before the
+    /// window is shown. When it brings no world (the command line named no known scene, say), the
+    /// run ends there with nothing shown: false, with <see cref="NoWorld"/>. A fault in making it
+    /// comes out of this call.
+    /// </summary>
+    public bool Run(Task<World?> world, Task? preparing)
     {
-        _world = world;
         try
         {
             if (!Open())
             {
                 // The world is the caller's again once this returns: let the worker finish with it first.
                 AwaitQuietly(preparing);
+                try
+                {
+                    _world = world.GetAwaiter().GetResult();
+                }
+                catch (Exception ex)
+                {
+                    throw new MonoGameWindow.WorldFaultException(ex);
+                }
                 return false;
             }
             _window!.Attach(world, preparing);
             _window.Run();
+            _world = world.Result;
             return true;
+        }
+        catch (MonoGameWindow.NoWorldException)
+        {
+            AwaitQuietly(preparing);
+            NoWorld = true;
+            return false;
+        }
+        catch (MonoGameWindow.WorldFaultException fault)
+        {
+            AwaitQuietly(preparing);
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(fault.InnerException!);
+            throw;
         }
         catch (Exception ex) when (_window is null || !_window.Started)
         {
@@ -120,6 +149,9 @@ public sealed class GameHost : IDisposable
             return false;
         }
     }
+
+    /// <summary>The run ended before its window was shown because the world it awaited was not made.</summary>
+    public bool NoWorld { get; private set; }
 
     /// <summary>
     /// Makes the window's own parts (the platform layer; nothing is shown before <see cref="Run(World, Task?)"/>),
@@ -265,13 +297,41 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
         Window.Title = options.Title;
     }
 
-    /// <summary>The world this window runs, and the work on it still running on another thread (awaited before the world is touched).</summary>
-    public void Attach(World world, Task? preparing)
+    /// <summary>
+    /// The world this window runs, perhaps still being made (awaited before the window is shown),
+    /// and the work on it still running on another thread (awaited before the world is touched).
+    /// </summary>
+    public void Attach(Task<World?> world, Task? preparing)
     {
-        _world = world;
+        _coming = world;
         _attached = true;
         Preparing = preparing;
     }
+
+    private Task<World?>? _coming;
+
+    /// <summary>The world being made has come (before the window is shown); a missing one or its fault ends the run.</summary>
+    private void TakeWorld()
+    {
+        if (_coming is not { } coming) return;
+        _coming = null;
+        World? world;
+        try
+        {
+            world = coming.GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            throw new WorldFaultException(ex);
+        }
+        _world = world ?? throw new NoWorldException();
+    }
+
+    /// <summary>The world awaited before the window is shown was not made: the run ends unseen.</summary>
+    internal sealed class NoWorldException() : Exception("The world was not made.");
+
+    /// <summary>Making the world awaited before the window is shown failed with <see cref="Exception.InnerException"/>.</summary>
+    internal sealed class WorldFaultException(Exception inner) : Exception(inner.Message, inner);
 
     /// <summary>Why the screenshot could not be written, in one line; null when it was or none was asked for.</summary>
     public string? ScreenshotError { get; private set; }
@@ -321,6 +381,9 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
 
     protected override void Initialize()
     {
+        // MonoGame shows the window only once the first update has run: the world is awaited here,
+        // with the graphics device made meanwhile, and a run without one ends before anything shows.
+        TakeWorld();
         Started = true;
         FitWindowToDisplay();
         // The world may still be in the worker's hands: the saved full screen and vertical sync
@@ -596,7 +659,7 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
 
     private void SyncScreenSize()
     {
-        if (GraphicsDevice is null) return;
+        if (GraphicsDevice is null || _world is null) return;
         var pp = GraphicsDevice.PresentationParameters;
         _world.Render.ScreenWidth = pp.BackBufferWidth;
         _world.Render.ScreenHeight = pp.BackBufferHeight;
@@ -605,6 +668,14 @@ internal sealed class MonoGameWindow : Microsoft.Xna.Framework.Game
     private void DisposeWorld()
     {
         if (_worldDisposed || !_attached) return;
+        // Closed before the world it awaited came (the graphics device failed): it is still disposed.
+        if (_coming is { } coming)
+        {
+            _coming = null;
+            try { _world = coming.GetAwaiter().GetResult()!; }
+            catch (Exception ex) when (ex is not OutOfMemoryException) { /* its fault is reported by the host */ }
+        }
+        if (_world is null) return;
         // Closed before the first frame: the worker may still be busy with the world.
         try
         {
