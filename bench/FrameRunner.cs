@@ -91,7 +91,7 @@ public static class FrameRunner
         if (c.Raw is null)
         {
             using var alone = c.Setup();
-            for (var i = 0; i < c.Warmup; i++) alone.Frame();
+            WarmUp(alone, c.Warmup);
             var (median, p99, bytes, physicsMedian, _, _) = Time(alone, null, c.Frames);
             return new FrameResult(median, p99, bytes, double.NaN, physicsMedian, NotesOf(alone));
         }
@@ -102,13 +102,13 @@ public static class FrameRunner
         CaseRun copy;
         using (var twin = c.Setup())
         {
-            for (var i = 0; i < c.Warmup; i++) twin.Frame();
+            WarmUp(twin, c.Warmup);
             copy = c.Raw(twin);
         }
         using (copy)
         {
             using var run = c.Setup();
-            for (var i = 0; i < c.Warmup; i++) run.Frame();
+            WarmUp(run, c.Warmup);
             for (var i = 0; i < RawWarmup; i++) copy.Frame();
             var (median, p99, bytes, physicsMedian, rawMedian, rawBytes) = Time(run, copy, c.Frames);
             var notes = NotesOf(run) + "; raw: " + copy.Describe?.Invoke() + (rawBytes > 0 ? $", {rawBytes:F2} bytes per step" : "");
@@ -116,9 +116,36 @@ public static class FrameRunner
         }
     }
 
+    /// <summary>Pauses inside a warm-up, each longer than the runtime waits after the last newly
+    /// compiled method before it starts counting calls for the optimised compile.</summary>
+    private const int SettlePauseMs = 150;
+    private const int SettlePauses = 3;
+
+    /// <summary>
+    /// The case's warm-up frames, with a few pauses among them. The runtime compiles a method again,
+    /// optimised, only after a quiet spell with no new methods and then enough calls, on a thread of
+    /// its own; a warm-up of a few milliseconds never has such a spell, so that work (and what it
+    /// allocates) used to fall inside the timed frames. The pauses add no frames: the game's clock
+    /// is the benchmark's own, so every run still reaches the same moment of play.
+    /// </summary>
+    private static void WarmUp(CaseRun run, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            if (i > 0 && i % Math.Max(1, frames / (SettlePauses + 1)) == 0 && i / Math.Max(1, frames / (SettlePauses + 1)) <= SettlePauses)
+                Thread.Sleep(SettlePauseMs);
+            run.Frame();
+        }
+    }
+
+    /// <summary>Methods the runtime compiled during the last timed stretch (its work shows in the
+    /// times and its bytes in the count; a settled warm-up leaves none).</summary>
+    private static long CompiledWhileTimed;
+
     private static string? NotesOf(CaseRun run)
     {
         var notes = run.Describe?.Invoke() ?? (run.World?.Physics.Simulation is not null ? RawJitter.Describe(run.World) : null);
+        if (CompiledWhileTimed > 0) notes += $"; {CompiledWhileTimed} methods compiled while timed";
         if (run.World is { } w && w.Time.TimeScale != 1f) notes += $"; ended at time scale {w.Time.TimeScale}";
         return notes;
     }
@@ -148,6 +175,7 @@ public static class FrameRunner
         Thread.Sleep(300);
         // Every thread counts: work handed to another thread is no less garbage.
         var before = GC.GetTotalAllocatedBytes(precise: true);
+        var compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
         var rawBytes = 0L;
         for (var start = 0; start < frames; start += Block)
         {
@@ -173,6 +201,7 @@ public static class FrameRunner
             rawBytes += GC.GetAllocatedBytesForCurrentThread() - rawBefore;
         }
         var after = GC.GetTotalAllocatedBytes(precise: true);
+        CompiledWhileTimed = System.Runtime.JitInfo.GetCompiledMethodCount() - compiledBefore;
         Array.Sort(times);
         Array.Sort(inPhysics);
         Array.Sort(rawTimes);
