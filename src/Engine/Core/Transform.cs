@@ -91,22 +91,21 @@ public sealed class Transform
     public Vector3 Position
     {
         get { Refresh(); return _world.Translation; }
-        set
-        {
-            if (_parent is null) LocalPosition = value;
-            else LocalPosition = Vector3.Transform(value, _parent.InverseWorldMatrix);
-        }
+        set => LocalPosition = LocalPositionOf(value);
     }
 
     public Quaternion Rotation
     {
         get { Refresh(); return _worldRotation; }
-        set
-        {
-            if (_parent is null) LocalRotation = value;
-            else LocalRotation = Quaternion.Inverse(_parent.Rotation) * value;
-        }
+        set => LocalRotation = LocalRotationOf(value);
     }
+
+    // A world position and rotation in the parent's space: what the local pose must be to show them.
+    private Vector3 LocalPositionOf(Vector3 world) =>
+        _parent is null ? world : Vector3.Transform(world, _parent.InverseWorldMatrix);
+
+    private Quaternion LocalRotationOf(Quaternion world) =>
+        _parent is null ? world : Quaternion.Inverse(_parent.Rotation) * world;
 
     public Vector3 EulerAngles
     {
@@ -125,16 +124,8 @@ public sealed class Transform
     /// <see cref="Position"/> then <see cref="Rotation"/>, marked changed once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        if (_parent is null)
-        {
-            _localPosition = position;
-            _localRotation = Quaternion.Normalize(rotation);
-        }
-        else
-        {
-            _localPosition = Vector3.Transform(position, _parent.InverseWorldMatrix);
-            _localRotation = Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * rotation);
-        }
+        _localPosition = LocalPositionOf(position);
+        _localRotation = Quaternion.Normalize(LocalRotationOf(rotation));
         MarkDirty();
     }
 

@@ -190,12 +190,8 @@ internal sealed class PoseSync
             var clamped = b.Owner!.ClampSpin(spin);
             if (clamped != spin) b.SetAngularVelocity(clamped);
         }
-        b.PreviousPosition = b.CurrentPosition;
-        b.PreviousRotation = b.CurrentRotation;
-        b.CurrentPosition = b.FreePosition;
-        b.CurrentRotation = b.FreeOrientation;
         var t = b.Transform;
-        t.SetPositionAndRotation(b.CurrentPosition, b.CurrentRotation);
+        Advance(b, t, b.FreePosition, b.FreeOrientation);
         b.SyncedVersion = t.Version;
     }
 
@@ -377,13 +373,20 @@ internal sealed class PoseSync
         Vector3 spin = b.AngularVelocity;
         var clamped = rb.ClampSpin(spin);
         if (clamped != spin) b.SetAngularVelocity(clamped);
-        b.PreviousPosition = b.CurrentPosition;
-        b.PreviousRotation = b.CurrentRotation;
-        b.CurrentPosition = b.Position;
-        b.CurrentRotation = b.Orientation;
-        t.SetPositionAndRotation(b.CurrentPosition, b.CurrentRotation);
+        Advance(b, t, b.Position, b.Orientation);
         b.Written = true;
         return true;
+    }
+
+    // The pose a step ended with becomes the body's current one, the one before it is kept for the
+    // blend, and the transform shows it.
+    private static void Advance(PhysicsBody b, Core.Transform t, Vector3 position, Quaternion rotation)
+    {
+        b.PreviousPosition = b.CurrentPosition;
+        b.PreviousRotation = b.CurrentRotation;
+        b.CurrentPosition = position;
+        b.CurrentRotation = rotation;
+        t.SetPositionAndRotation(position, rotation);
     }
 
     // After all writes of a pass, since a parent's write moves its children's transforms too. Only
