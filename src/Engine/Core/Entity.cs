@@ -89,13 +89,6 @@ public sealed class Entity : EngineObject
     /// <summary>Carries a component the on-screen layout reads (a rectangle, graphic, control or canvas).</summary>
     internal bool HasUi { get; private set; }
 
-    /// <summary>This entity's rectangle as the last layout placed it; null when it was not laid out.</summary>
-    internal UI.UiRect? LaidOutRect
-    {
-        get => Transform.LaidOutRect;
-        set => Transform.LaidOutRect = value;
-    }
-
     /// <summary>True when this entity or one of its parents carries on-screen layout: a change here may move elements.</summary>
     internal bool InUiTree
     {

@@ -129,15 +129,12 @@ public sealed class RenderWorld
     /// worth guessing about in 3D), a UI image that covers some of the screen, or the immediate
     /// GUI, which has shown it before. A texture camera is drawn only then: the HUD hides its radar
     /// (and with it the map the map camera draws) by scaling it to nothing for a level's opening.
-    /// Asks the UI to lay out first, so it answers for the frame about to be drawn.
+    /// Asks the UI to lay out first, so it answers for the frame about to be drawn. The UI is asked
+    /// before the scene's renderers, which are many: a camera's picture is shown on the HUD.
     /// </summary>
     public bool IsShown(Texture target)
     {
         if (target.ShownByGui) return true;
-        for (var i = 0; i < _renderers.Count; i++)
-            if (_renderers[i].Material?.Texture == target) return true;
-        for (var i = 0; i < _emitters.Count; i++)
-            if (_emitters[i].Texture == target) return true;
         var ui = _world.Input.Ui;
         ui.Layout();
         var items = ui.Items;
@@ -148,6 +145,10 @@ public sealed class RenderWorld
                 image.IsActiveAndEnabled && image.DrawColor.A > 0f && item.HasArea)
                 return true;
         }
+        for (var i = 0; i < _renderers.Count; i++)
+            if (_renderers[i].Material?.Texture == target) return true;
+        for (var i = 0; i < _emitters.Count; i++)
+            if (_emitters[i].Texture == target) return true;
         return false;
     }
 

@@ -74,7 +74,7 @@ public sealed partial class UiSystem
         {
             var r = _items[i].Rect;
             r.LayoutIndex = -1;
-            r.Entity.LaidOutRect = null;
+            r.Transform.LaidOutRect = null;
         }
         for (var i = 0; i < _moved.Count; i++) _moved[i].LayoutMoved = false;
         _moved.Clear();
@@ -131,7 +131,7 @@ public sealed partial class UiSystem
         _parentOf.Add(parent);
         _subtreeEnd.Add(index + 1);
         item.Rect.LayoutIndex = index;
-        item.Rect.Entity.LaidOutRect = item.Rect;
+        item.Rect.Transform.LaidOutRect = item.Rect;
         return index;
     }
 
