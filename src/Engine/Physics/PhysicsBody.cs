@@ -24,15 +24,15 @@ internal sealed class PhysicsBody
         Entity = entity;
         Owner = owner;
         jitter.Tag = this;
-        M.Orientation = JQuaternion.Identity;
-        M.Gravity = true;
-        M.Axes = MotionAxes.All;
-        M.LinearKeep = 1f;
-        M.AngularKeep = 1f;
-        M.RigidbodyTouched = true;
-        M.DampingStep = -1f;
-        M.PreviousRotation = Quaternion.Identity;
-        M.CurrentRotation = Quaternion.Identity;
+        _motion.Orientation = JQuaternion.Identity;
+        _motion.Gravity = true;
+        _motion.Axes = MotionAxes.All;
+        _motion.LinearKeep = 1f;
+        _motion.AngularKeep = 1f;
+        _motion.RigidbodyTouched = true;
+        _motion.DampingStep = -1f;
+        _motion.PreviousRotation = Quaternion.Identity;
+        _motion.CurrentRotation = Quaternion.Identity;
     }
 
     /// <summary>
@@ -40,7 +40,7 @@ internal sealed class PhysicsBody
     /// side in one block: a free shot's step touches this, its transform and little else, instead of
     /// fields spread over the whole object. The properties below name its parts.
     /// </summary>
-    public struct Motion
+    private struct Motion
     {
         public JVector Position;
         public JQuaternion Orientation;
@@ -75,7 +75,7 @@ internal sealed class PhysicsBody
         public Vector3 SoleBuiltScale;
     }
 
-    public Motion M;
+    private Motion _motion;
 
     public JBody Jitter { get; }
 
@@ -90,7 +90,7 @@ internal sealed class PhysicsBody
     /// <summary>The body's only collider when it sits on the body's own entity (a shot, a hull), with the
     /// scale its shape was built at: the step then checks the scale without visiting the collider.</summary>
     public Collider? SoleCollider;
-    public ref Vector3 SoleBuiltScale => ref M.SoleBuiltScale;
+    public ref Vector3 SoleBuiltScale => ref _motion.SoleBuiltScale;
 
     /// <summary>Notes what <see cref="SoleCollider"/> stands for after the colliders or their shapes changed.</summary>
     public void CollidersChanged()
@@ -110,7 +110,7 @@ internal sealed class PhysicsBody
     /// <summary>The body lives outside Jitter: its colliders are all triggers, so nothing it meets pushes it
     /// or is pushed by it. The bridge integrates its motion as Jitter would (substeps, damping, gravity,
     /// sleep) and tests its shapes for trigger overlaps itself; its Jitter body waits static and shapeless.</summary>
-    public ref bool Free => ref M.Free;
+    public ref bool Free => ref _motion.Free;
 
     /// <summary>Slot in the world's list of free bodies, for O(1) removal.</summary>
     public int FreeIndex = -1;
@@ -118,40 +118,40 @@ internal sealed class PhysicsBody
     /// <summary>The shapes of its colliders, held by the bridge's grid.</summary>
     public readonly List<ColliderShape> FreeShapes = new(1);
 
-    public ref JVector FreePosition => ref M.Position;
-    public ref JQuaternion FreeOrientation => ref M.Orientation;
-    public ref JVector FreeVelocity => ref M.Velocity;
-    public ref JVector FreeAngularVelocity => ref M.AngularVelocity;
+    public ref JVector FreePosition => ref _motion.Position;
+    public ref JQuaternion FreeOrientation => ref _motion.Orientation;
+    public ref JVector FreeVelocity => ref _motion.Velocity;
+    public ref JVector FreeAngularVelocity => ref _motion.AngularVelocity;
 
     /// <summary>The gravity of one substep, worked out at the end of a step for the next, as Jitter does.</summary>
-    public ref JVector FreeDeltaVelocity => ref M.DeltaVelocity;
+    public ref JVector FreeDeltaVelocity => ref _motion.DeltaVelocity;
 
     public JSymmetricMatrix FreeInverseInertia = JSymmetricMatrix.Identity;
 
     // The settings the integration reads, kept here beside the motion rather than on the waiting Jitter body.
-    public ref bool FreeKinematic => ref M.Kinematic;
-    public ref bool FreeGravity => ref M.Gravity;
-    public ref MotionAxes FreeAxes => ref M.Axes;
-    public ref float FreeLinearKeep => ref M.LinearKeep;
-    public ref float FreeAngularKeep => ref M.AngularKeep;
-    public ref float FreeSleepTime => ref M.SleepTime;
+    public ref bool FreeKinematic => ref _motion.Kinematic;
+    public ref bool FreeGravity => ref _motion.Gravity;
+    public ref MotionAxes FreeAxes => ref _motion.Axes;
+    public ref float FreeLinearKeep => ref _motion.LinearKeep;
+    public ref float FreeAngularKeep => ref _motion.AngularKeep;
+    public ref float FreeSleepTime => ref _motion.SleepTime;
 
     /// <summary>Seconds its shapes surely stay inside their enlarged boxes: a body flying straight at a
     /// steady speed (no gravity, drag or spin) is measured again only when that runs out, or at once
     /// when anything changes its motion or pose.</summary>
-    public ref float FreeRefreshIn => ref M.RefreshIn;
+    public ref float FreeRefreshIn => ref _motion.RefreshIn;
 
     /// <summary>The rigid body may hold a push, a move or a drag that the next step must take: set by the
     /// rigid body whenever it gathers one, and when the body starts being moved by the bridge. A free
     /// body without it is stepped from what it holds itself, without reading its rigid body.</summary>
-    public ref bool RigidbodyTouched => ref M.RigidbodyTouched;
+    public ref bool RigidbodyTouched => ref _motion.RigidbodyTouched;
 
     /// <summary>All its shapes were filed anew in the grid by the last measure.</summary>
-    public ref bool FreeFiled => ref M.Filed;
-    public ref bool FreeAsleep => ref M.Asleep;
-    public ref float FreeSleepLinearSq => ref M.SleepLinearSq;
-    public ref float FreeSleepAngularSq => ref M.SleepAngularSq;
-    public ref float FreeSleepAfter => ref M.SleepAfter;
+    public ref bool FreeFiled => ref _motion.Filed;
+    public ref bool FreeAsleep => ref _motion.Asleep;
+    public ref float FreeSleepLinearSq => ref _motion.SleepLinearSq;
+    public ref float FreeSleepAngularSq => ref _motion.SleepAngularSq;
+    public ref float FreeSleepAfter => ref _motion.SleepAfter;
 
     public JVector Position => Free ? FreePosition : Jitter.Position;
 
@@ -303,24 +303,24 @@ internal sealed class PhysicsBody
 
     /// <summary>Transform version right after the bridge last wrote or read the pose; any other
     /// value means game code moved the entity.</summary>
-    public ref int SyncedVersion => ref M.SyncedVersion;
+    public ref int SyncedVersion => ref _motion.SyncedVersion;
 
     /// <summary>The step in which code last moved this body; such a body counts as awake for triggers.</summary>
-    public ref int MovedStamp => ref M.MovedStamp;
+    public ref int MovedStamp => ref _motion.MovedStamp;
 
     /// <summary>Rigid bodies above this one in the hierarchy; parents are written before children.</summary>
-    public ref int Depth => ref M.Depth;
+    public ref int Depth => ref _motion.Depth;
 
-    public ref bool MassDirty => ref M.MassDirty;
-    public ref bool Teleported => ref M.Teleported;
+    public ref bool MassDirty => ref _motion.MassDirty;
+    public ref bool Teleported => ref _motion.Teleported;
 
     /// <summary>The bridge wrote the transform in the current pass; its version is read after the pass.</summary>
-    public ref bool Written => ref M.Written;
+    public ref bool Written => ref _motion.Written;
 
-    public ref Vector3 PreviousPosition => ref M.PreviousPosition;
-    public ref Quaternion PreviousRotation => ref M.PreviousRotation;
-    public ref Vector3 CurrentPosition => ref M.CurrentPosition;
-    public ref Quaternion CurrentRotation => ref M.CurrentRotation;
+    public ref Vector3 PreviousPosition => ref _motion.PreviousPosition;
+    public ref Quaternion PreviousRotation => ref _motion.PreviousRotation;
+    public ref Vector3 CurrentPosition => ref _motion.CurrentPosition;
+    public ref Quaternion CurrentRotation => ref _motion.CurrentRotation;
 
     /// <summary>The transform shows a blended pose that is restored once the frame has been drawn.</summary>
     public bool ShowsBlend;
@@ -339,7 +339,7 @@ internal sealed class PhysicsBody
     public Vector3 TargetPosition;
     public Quaternion TargetRotation = Quaternion.Identity;
 
-    public ref float DampingStep => ref M.DampingStep;
+    public ref float DampingStep => ref _motion.DampingStep;
     public float DampingDrag = -1f;
     public float DampingAngular = -1f;
 

@@ -1449,18 +1449,19 @@ public sealed class PhysicsWorld : IDisposable
         _gridHits.Clear();
     }
 
-    // The free side of the tree filter: shapes of one body and layers switched off stay out; one of
-    // the two is a trigger, so the pair goes to the trigger tracker.
+    // The free side of the tree filter, on the layers and trigger flags the shapes keep as it does:
+    // shapes of one body and layers switched off stay out; one of the two is a trigger, so the pair
+    // goes to the trigger tracker.
     private void AcceptFree(ColliderShape free, RigidBodyShape other)
     {
+        if (!Filed(other, out var layer, out var trigger)) return;
+        if (!free.FilterTrigger && !trigger) return;
+        if (!LayersCollide(free.FilterLayer, layer)) return;
         var a = free.Owner;
-        var o = OwnerOf(other);
-        if (o is null) return;
+        var o = OwnerOf(other)!;
         var bodyA = a.Body;
         var bodyB = o.Body;
         if (bodyA is null || bodyB is null || bodyA == bodyB) return;
-        if (!a.IsTrigger && !o.IsTrigger) return;
-        if (!LayersCollide(a.Entity.Layer, o.Entity.Layer)) return;
         _triggerTracker.Discover(free, other, a, o);
     }
 
