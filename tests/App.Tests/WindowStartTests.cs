@@ -65,11 +65,12 @@ public sealed class WindowStartTests : IDisposable
 
             var info = GameProcess.Start(args);
             info.Environment["SDL_AUDIODRIVER"] = "dummy";
+            // X11 only: a video driver probed and given up on may say so on the error stream.
+            info.Environment["SDL_VIDEODRIVER"] = "x11";
             if (!display)
             {
                 info.Environment.Remove("DISPLAY");
                 info.Environment.Remove("WAYLAND_DISPLAY");
-                info.Environment["SDL_VIDEODRIVER"] = "x11";
             }
             var (code, stdout, stderr) = await GameProcess.RunToExit(info);
             Assert.Equal(expectedCode, code);
