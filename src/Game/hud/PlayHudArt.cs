@@ -41,7 +41,7 @@ public static class PlayHudArt
         });
 
     /// <summary>Pictures of at least this many pixels are filled on a thread of their own.</summary>
-    internal const int FillAheadPixels = 128 * 1024;
+    private const int FillAheadPixels = 128 * 1024;
 
     private static void FillRounded(Color[] pixels, int width, int height, float radius, float border, float rimAlpha)
     {
