@@ -233,8 +233,9 @@ public static class Launcher
     {
         var wall = Stopwatch.StartNew();
         building ??= BuildWorld(options, dataDir, recording);
-        using var host = window ?? new GameHost(WindowOptions(options, screenshot));
-        host.Configure(WindowOptions(options, screenshot));
+        var hostOptions = WindowOptions(options, screenshot);
+        using var host = window ?? new GameHost(hostOptions);
+        host.Configure(hostOptions);
         // The window and its graphics device are made while the worker makes the world; the host
         // awaits the world before anything is shown, and a command line fault the worker finds
         // (an unknown scene) ends the run there.
