@@ -130,9 +130,11 @@ public static class FrameRunner
     /// </summary>
     private static void WarmUp(CaseRun run, int frames)
     {
+        // Frames between two pauses, worked out once for the whole warm-up.
+        var every = Math.Max(1, frames / (SettlePauses + 1));
         for (var i = 0; i < frames; i++)
         {
-            if (i > 0 && i % Math.Max(1, frames / (SettlePauses + 1)) == 0 && i / Math.Max(1, frames / (SettlePauses + 1)) <= SettlePauses)
+            if (i > 0 && i % every == 0 && i / every <= SettlePauses)
                 Thread.Sleep(SettlePauseMs);
             run.Frame();
         }

@@ -125,7 +125,8 @@ public static class RawJitter
         tree.Filter = (a, b) => shapesOfABody(a, b) && !(a is Part { Sensor: true }) && !(b is Part { Sensor: true });
         copy.BroadPhaseFilter = new LayerFilter(ignored);
         var dt = world.Time.FixedDeltaTime;
-        if (replay <= 0 || led.Count == 0) return new CaseRun(() => copy.Step(dt, multiThread: false), copy) { Describe = () => $"{copy.RigidBodies.Count} bodies, {Shapes(copy)} shapes, {tree.HashSetInfo.Count} pairs" };
+        string Counts() => $"{copy.RigidBodies.Count} bodies, {Shapes(copy)} shapes, {tree.HashSetInfo.Count} pairs";
+        if (replay <= 0 || led.Count == 0) return new CaseRun(() => copy.Step(dt, multiThread: false), copy) { Describe = Counts };
 
         // What the engine hands Jitter, written down step by step as Jitter's step begins: the
         // velocities its kinematic bodies are led with and its dynamic ones start from (pushes, drag
@@ -159,7 +160,7 @@ public static class RawJitter
             copy.Step(dt, multiThread: false);
         }, copy)
         {
-            Describe = () => $"{copy.RigidBodies.Count} bodies, {Shapes(copy)} shapes, {tree.HashSetInfo.Count} pairs, {bodies.Length} moving bodies led as the engine led them",
+            Describe = () => $"{Counts()}, {bodies.Length} moving bodies led as the engine led them",
         };
     }
 

@@ -207,9 +207,9 @@ internal sealed class PhysicsBody
             if (turned) SetAngularVelocity(w);
             return;
         }
-        if (!pushed) v = j.Data.Velocity;
-        if (!turned) w = j.Data.AngularVelocity;
         ref var data = ref j.Data;
+        if (!pushed) v = data.Velocity;
+        if (!turned) w = data.AngularVelocity;
         var axes = data.AllowedMotion;
         Restrict(ref v, axes, MotionAxes.LinearX, MotionAxes.LinearY, MotionAxes.LinearZ);
         Restrict(ref w, axes, MotionAxes.AngularX, MotionAxes.AngularY, MotionAxes.AngularZ);
