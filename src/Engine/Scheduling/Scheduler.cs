@@ -29,6 +29,9 @@ public sealed class Scheduler
     // The earliest due time of the delayed calls; until then a frame has none to look at. A sky
     // full of bullets, each with its expiry pending, then costs nothing per frame until one is due.
     private float _nextDue = float.PositiveInfinity;
+    // A delayed call this close to its due time runs now; the frame's gate and the call's own test
+    // must use the same slack, or a call the gate lets through could wait another frame.
+    private const float DueSlack = 1e-6f;
 
     internal Scheduler(World world) => _world = world;
 
@@ -289,7 +292,7 @@ public sealed class Scheduler
         var time = _world.Time;
         var now = time.Now;
 
-        if (_invokes.Count > 0 && now + 1e-6f >= _nextDue) RunDueInvokes(now);
+        if (_invokes.Count > 0 && now + DueSlack >= _nextDue) RunDueInvokes(now);
 
         var n = _routines.Count;
         for (var i = 0; i < n; i++)
@@ -328,7 +331,7 @@ public sealed class Scheduler
         {
             var e = _invokes[i];
             if (e.Cancelled || !e.Target.IsAlive) { Drop(ref e); _invokes[i] = e; continue; }
-            if (now + 1e-6f < e.Due) continue;
+            if (now + DueSlack < e.Due) continue;
             if (e.Interval > 0f) e.Due += e.Interval;
             else Drop(ref e);
             _invokes[i] = e;
