@@ -25,7 +25,6 @@ public sealed class Texture
 
     private Texture(string name, int width, int height, Task<Color[]> filling)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
         Name = name;
         Width = width;
         Height = height;
